@@ -1,0 +1,181 @@
+using System.Collections;
+
+namespace Ballotix.Engine;
+
+// Yield values a routine may return.
+//   null                 -> resume next frame
+//   WaitForSeconds(s)    -> resume after s seconds on the animation clock (pause-all holds it)
+//   WaitUntil(condition) -> resume on the first frame the condition holds
+//   a Routine            -> resume when that routine has finished
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private Sequence? _timer;
+    private Func<bool>? _until;
+    private Routine? _awaited;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+    internal bool WaitingOnTimer => _timer != null;
+
+    public event Action? Finished;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        _timer?.Kill();
+        _timer = null;
+        Routines.Remove(this);
+        Finished?.Invoke();
+    }
+
+    // Called by the frame pass; a routine waiting on a timer is stepped by the timer instead.
+    internal void Poll()
+    {
+        if (!IsRunning || _timer != null) return;
+        if (_until != null)
+        {
+            if (!_until()) return;
+            _until = null;
+        }
+        if (_awaited != null)
+        {
+            if (_awaited.IsRunning) return;
+            _awaited = null;
+        }
+        Step();
+    }
+
+    internal void Step()
+    {
+        while (IsRunning)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0) { Stop(); return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case WaitForSeconds w:
+                    _timer = Anim.DelayedCall(w.Seconds, () =>
+                    {
+                        _timer = null;
+                        if (IsRunning) Step();
+                    });
+                    return;
+                case WaitUntil u:
+                    if (u.Condition()) continue;
+                    _until = u.Condition;
+                    return;
+                case Routine r:
+                    if (!r.IsRunning) continue;
+                    _awaited = r;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    return; // any other value: next frame
+            }
+        }
+    }
+}
+
+public static class Routines
+{
+    private static readonly List<Routine> Running = [];
+    private static Routine[] _buffer = new Routine[16];
+
+    public static int Count => Running.Count;
+
+    // Runs the first step at once, as a component engine does.
+    internal static Routine Start(Component owner, IEnumerator body)
+    {
+        if (!owner.IsActiveAndEnabled)
+            throw new InvalidOperationException($"Cannot start a routine on inactive {owner.GetType().Name}.");
+        var r = new Routine(owner, body);
+        Running.Add(r);
+        r.Step();
+        return r;
+    }
+
+    internal static void Remove(Routine r) => Running.Remove(r);
+
+    internal static void StopAll(Component owner)
+    {
+        for (int i = Running.Count - 1; i >= 0; i--)
+            if (i < Running.Count && Running[i].Owner == owner) Running[i].Stop();
+    }
+
+    // Resumes every routine waiting for the next frame (or a condition, or another routine).
+    public static void PollAll()
+    {
+        if (_buffer.Length < Running.Count) _buffer = new Routine[Running.Count * 2];
+        int n = Running.Count;
+        Running.CopyTo(_buffer);
+        for (int i = 0; i < n; i++)
+        {
+            var r = _buffer[i];
+            _buffer[i] = null!;
+            r.Poll();
+        }
+    }
+
+    public static void Reset()
+    {
+        foreach (var r in Running.ToArray()) r.Stop();
+        Running.Clear();
+    }
+}
+
+// Carries routines for static classes: a fresh host object per routine, destroyed when it ends.
+public sealed class StaticRoutineHost : Component { }
+
+public static class StaticRoutineRunner
+{
+    public static Routine StartRoutine(IEnumerator routine)
+    {
+        var node = new Node("StaticRoutineHost");
+        var host = node.AddComponent<StaticRoutineHost>();
+        var r = host.StartRoutine(Wrap(routine, node));
+        return r;
+    }
+
+    private static IEnumerator Wrap(IEnumerator body, Node host)
+    {
+        yield return body;
+        Node.Destroy(host);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Collections;
+
+namespace Ballotix.Engine;
+
+// Behaviour attached to a Node. Lifecycle, as in any component engine:
+// Awake once when the node is first active; OnEnable/OnDisable as the component or its
+// node hierarchy turns on and off; Start once before its first Update; OnDestroy last.
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public Node Node { get; internal set; } = null!;
+
+    public string Name => Node.Name;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool IsEnabledInScene; // OnEnable has run without a matching OnDisable
+
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Node.RefreshComponentState(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => IsEnabledInScene;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => Node.AddComponent<T>();
+
+    public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopAllRoutines() => Routines.StopAll(this);
+}

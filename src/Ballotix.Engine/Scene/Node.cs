@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace Ballotix.Engine;
+
+// A scene object: a transform (position, Euler rotation in degrees, scale), a parent and
+// children, an active flag and components.
+public sealed class Node
+{
+    private readonly List<Node> _children = [];
+    private readonly List<Component> _components = [];
+    private Node? _parent;
+    private bool _activeSelf = true;
+    private Vector3 _localPosition;
+    private Vector3 _localEuler;
+    private Vector3 _localScale = Vector3.One;
+
+    public Node(string name = "Node", Node? parent = null)
+    {
+        Name = name;
+        if (parent != null) SetParent(parent, false);
+        else Scene.AddRoot(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+
+    // Drawing layer index (0..31); cameras draw the layers in their mask.
+    public int Layer { get; set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    public Node? Parent => _parent;
+    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int index) => _children[index];
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+
+    // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
+    public Vector3 LocalEulerAngles { get => _localEuler; set => _localEuler = value; }
+
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale)
+        * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
+        * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        set => _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+
+    // World rotation as Euler angles; exact for the Z-only rotations of 2D, summed otherwise.
+    public Vector3 EulerAngles
+    {
+        get => _parent == null ? _localEuler : _parent.EulerAngles + _localEuler;
+        set => _localEuler = _parent == null ? value : value - _parent.EulerAngles;
+    }
+
+    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    private static float Deg(float d) => d * (MathF.PI / 180f);
+
+    // ---- hierarchy ----
+
+    public void SetParent(Node? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        if (parent != null && (parent == this || parent.IsDescendantOf(this)))
+            throw new InvalidOperationException($"Cannot parent {Name} under its own descendant.");
+
+        bool wasActive = ActiveInHierarchy;
+        Vector3 worldPos = Position, worldEuler = EulerAngles, worldScale = LossyScale;
+
+        if (_parent != null) _parent._children.Remove(this);
+        else Scene.RemoveRoot(this);
+
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else Scene.AddRoot(this);
+
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            EulerAngles = worldEuler;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+
+        if (wasActive != ActiveInHierarchy) PropagateActive();
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    public bool IsDescendantOf(Node other)
+    {
+        for (var p = _parent; p != null; p = p._parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? Scene.RootIndex(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?._children;
+        if (list == null) { Scene.SetRootIndex(this, index); return; }
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    // Direct child by name, or a "a/b/c" path of child names.
+    public Node? Find(string path)
+    {
+        Node? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current?._children.FirstOrDefault(c => c.Name == part);
+            if (current == null) return null;
+        }
+        return current;
+    }
+
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    // ---- active state ----
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        if (was != ActiveInHierarchy) PropagateActive();
+    }
+
+    private void PropagateActive()
+    {
+        foreach (var c in _components.ToArray()) RefreshComponentState(c);
+        foreach (var child in _children.ToArray())
+            if (child._activeSelf) child.PropagateActive();
+    }
+
+    internal void RefreshComponentState(Component c)
+    {
+        if (c.IsDestroyed) return;
+        bool active = ActiveInHierarchy;
+        if (active && !c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+            if (c.IsDestroyed || IsDestroyed) return;
+        }
+        bool shouldBeEnabled = active && c.Enabled;
+        if (shouldBeEnabled && !c.IsEnabledInScene)
+        {
+            c.IsEnabledInScene = true;
+            Scene.Register(c);
+            c.OnEnable();
+        }
+        else if (!shouldBeEnabled && c.IsEnabledInScene)
+        {
+            c.IsEnabledInScene = false;
+            Scene.Unregister(c);
+            Routines.StopAll(c);
+            c.OnDisable();
+        }
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.Node != null) throw new InvalidOperationException("Component already attached.");
+        component.Node = this;
+        _components.Add(component);
+        RefreshComponentState(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class =>
+        _components.Where(c => !c.IsDestroyed).OfType<T>().ToList();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var n in SelfAndDescendants())
+        {
+            if (!includeInactive && !n.ActiveInHierarchy) continue;
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SelfAndDescendants()
+            .Where(n => includeInactive || n.ActiveInHierarchy)
+            .SelectMany(n => n.GetComponents<T>())
+            .ToList();
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Node? n = this; n != null; n = n._parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    public static void Destroy(Node? node)
+    {
+        if (node == null || node.IsDestroyed) return;
+        foreach (var child in node._children.ToArray()) Destroy(child);
+        foreach (var c in node._components.ToArray()) DestroyComponent(c);
+        node.IsDestroyed = true;
+        if (node._parent != null) node._parent._children.Remove(node);
+        else Scene.RemoveRoot(node);
+        node._parent = null;
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        DestroyComponent(component);
+        component.Node._components.Remove(component);
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsEnabledInScene)
+        {
+            c.IsEnabledInScene = false;
+            Scene.Unregister(c);
+            Routines.StopAll(c);
+            c.OnDisable();
+        }
+        c.IsDestroyed = true;
+        if (c.Awoken) c.OnDestroy();
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,81 @@
+namespace Ballotix.Engine;
+
+// The scene tree's roots and the per-frame pass over enabled components.
+public static class Scene
+{
+    private static readonly List<Node> Roots = [];
+    private static readonly List<Component> Enabled = [];
+    private static Component[] _frameBuffer = new Component[64];
+
+    public static IReadOnlyList<Node> RootNodes => Roots;
+
+    internal static void AddRoot(Node n) => Roots.Add(n);
+    internal static void RemoveRoot(Node n) => Roots.Remove(n);
+    internal static int RootIndex(Node n) => Roots.IndexOf(n);
+
+    internal static void SetRootIndex(Node n, int index)
+    {
+        Roots.Remove(n);
+        Roots.Insert(Math.Clamp(index, 0, Roots.Count), n);
+    }
+
+    internal static void Register(Component c) => Enabled.Add(c);
+    internal static void Unregister(Component c) => Enabled.Remove(c);
+
+    public static IEnumerable<Node> AllNodes() => Roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+
+    // First node with this name anywhere in the tree, active or not.
+    public static Node? FindByName(string name) => AllNodes().FirstOrDefault(n => n.Name == name);
+
+    public static IEnumerable<Node> FindByTag(string tag) => AllNodes().Where(n => n.Tag == tag);
+
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class =>
+        AllNodes().Where(n => includeInactive || n.ActiveInHierarchy)
+            .Select(n => n.GetComponent<T>()).FirstOrDefault(c => c != null);
+
+    // Start (once) then Update for every enabled component, in enable order. Components
+    // enabled during the pass are started and updated from the next frame.
+    public static void UpdateComponents()
+    {
+        int count = Snapshot();
+        for (int i = 0; i < count; i++)
+        {
+            var c = _frameBuffer[i];
+            _frameBuffer[i] = null!;
+            if (!c.IsEnabledInScene) continue;
+            if (!c.Started)
+            {
+                c.Started = true;
+                c.Start();
+                if (!c.IsEnabledInScene) continue;
+            }
+            c.Update();
+        }
+    }
+
+    public static void LateUpdateComponents()
+    {
+        int count = Snapshot();
+        for (int i = 0; i < count; i++)
+        {
+            var c = _frameBuffer[i];
+            _frameBuffer[i] = null!;
+            if (c.IsEnabledInScene && c.Started) c.LateUpdate();
+        }
+    }
+
+    private static int Snapshot()
+    {
+        if (_frameBuffer.Length < Enabled.Count) _frameBuffer = new Component[Enabled.Count * 2];
+        Enabled.CopyTo(_frameBuffer);
+        return Enabled.Count;
+    }
+
+    // Destroys every node; for tests and for a fresh scene load.
+    public static void Clear()
+    {
+        foreach (var r in Roots.ToArray()) Node.Destroy(r);
+        Roots.Clear();
+        Enabled.Clear();
+    }
+}
