@@ -433,6 +433,18 @@ public class AnimTests
     }
 
     [Fact]
+    public void Completing_a_tween_of_a_destroyed_node_still_runs_its_end()
+    {
+        var node = new Node("card");
+        int done = 0;
+        node.MoveLocal(new System.Numerics.Vector3(1, 0, 0), 1f).SetId("CardSlide").OnComplete(() => done++);
+        Frames(10);
+        Node.Destroy(node);
+        Assert.Equal(1, Anim.Complete("CardSlide"));
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void Restart_and_goto()
     {
         var box = new Box();

@@ -161,7 +161,7 @@ public static class Anim
     public static void Update(float deltaTime)
     {
         if (_updating) return;
-        if (float.IsNaN(deltaTime) || deltaTime < 0) deltaTime = 0;
+        if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) deltaTime = 0;
         _inFrame = false;
         _updating = true;
         int version = _version;

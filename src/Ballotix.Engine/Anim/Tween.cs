@@ -68,6 +68,7 @@ public abstract partial class Tween
     internal Action? StartAction, UpdateAction, CompleteAction, KillAction;
     private int _busy;
     private bool _pendingComplete;
+    internal bool Completing;      // asked to complete: a destroyed target must not swallow the end
     private bool _dead;
 
     protected Tween()
@@ -163,6 +164,7 @@ public abstract partial class Tween
         // An endless tween completes at the end of the loop it is in.
         if (Loops < 0) Loops = d <= 0 ? 1 : LoopIndex(Time, d, -1) + 1;
         double end = d <= 0 ? 0 : Loops * d;
+        Completing = true;
         _busy++;
         try { GotoTime(end, true, this); }
         finally { _busy--; }

@@ -60,7 +60,7 @@ public sealed class Tweener : Tween
     {
         if (e != null) Log.Error("Animation value failed: " + e);
         Broken = true;
-        if (Parent == null) Die();
+        if (Parent == null && !Completing) Die();
         return false;
     }
 }
