@@ -10,6 +10,7 @@ public static class EngineLoop
     {
         Clock.Advance(realDeltaSeconds);
         BeforeUpdate?.Invoke();
+        Input.Update();
         Scene.UpdateComponents();
         Routines.PollAll();
         Anim.Update(Clock.DeltaTime);

@@ -32,6 +32,8 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => IsEnabledInScene;
 
+    internal void CopyEnabledFrom(Component other) => _enabled = other._enabled;
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

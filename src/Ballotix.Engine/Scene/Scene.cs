@@ -77,5 +77,8 @@ public static class Scene
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
         Enabled.Clear();
+        Camera.ResetAll();
+        Input.Reset();
+        ObjectPool.nestParent = null;
     }
 }
