@@ -26,7 +26,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Node.RefreshComponentState(this);
+            if (Node != null) Node.RefreshComponentState(this); // not yet attached: applied on attach
         }
     }
 
