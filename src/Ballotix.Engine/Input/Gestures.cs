@@ -153,7 +153,7 @@ public sealed class TapGesture : Gesture
     {
         base.PointerUp(p);
         if (Pointers.Count > 0) return;
-        if (State == GestureState.Possible && p.Time - _startTime <= TimeLimit
+        if (State == GestureState.Possible && !p.IsDragging && p.Time - _startTime <= TimeLimit
             && Vector2.Distance(p.Position, _start) <= DistanceLimit)
         {
             State = GestureState.Ended;
@@ -302,7 +302,7 @@ public sealed class TransformGesture : Gesture
 
     public TransformKind Kind { get; set; } = TransformKind.Translation | TransformKind.Scaling;
 
-    public float Threshold { get; set; } = 12f;
+    public float Threshold { get; set; } = 20f;
 
     // Scale change of one wheel notch.
     public float WheelScaleStep { get; set; } = 0.1f;
@@ -346,6 +346,7 @@ public sealed class TransformGesture : Gesture
             PreviousScreenPosition = _startCentroid;
             TransformStarted?.Invoke(this);
             if (State != GestureState.Began) return; // cancelled by a handler
+            foreach (var q in Pointers) q.IsDragging = true;
             Emit(_startCentroid, newC, _startSpread, newS, 0f);
             return;
         }

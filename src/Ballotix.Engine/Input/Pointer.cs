@@ -23,6 +23,9 @@ public sealed class Pointer
     public double Time { get; internal set; }   // unscaled clock time of the last event
     public bool IsActive { get; internal set; } = true;
 
+    // A drag recogniser has taken this touch: it is no longer a tap.
+    public bool IsDragging { get; internal set; }
+
     // What was touched when the pointer went down, if anything.
     public Hit? PressHit { get; }
 

@@ -30,7 +30,11 @@ public sealed class Canvas : Component
     // The camera that shows this canvas; for a screen-space canvas, null means Camera.Interface.
     public Camera? WorldCamera { get; set; }
 
-    protected internal override void Awake() => _ = Node.RectTransform ?? Node.AddComponent<RectTransform>();
+    protected internal override void Awake()
+    {
+        _ = Node.RectTransform ?? Node.AddComponent<RectTransform>();
+        SyncToCamera();
+    }
 
     public Canvas? ParentCanvas => Node.Parent?.GetComponentInParent<Canvas>();
 
@@ -78,6 +82,7 @@ public sealed class Canvas : Component
         var camPos = cam?.Node.Position ?? Vector3.Zero;
         rt.SetRaw(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Screen.ReferenceSize);
         Node.Position = new Vector3(camPos.X, camPos.Y, 0f);
+        rt.Sync();
         Node.EulerAngles = new Vector3(0f, 0f, cam?.Node.EulerAngles.Z ?? 0f);
         var ps = Node.Parent?.LossyScale ?? Vector3.One;
         Node.LocalScale = new Vector3(k / NonZero(ps.X), k / NonZero(ps.Y), 1f / NonZero(ps.Z));

@@ -66,6 +66,7 @@ public static class DrawList
     {
         if (!node.ActiveSelf) return;
         int mySeq = seq++;
+        node.RectTransform?.Sync();
 
         if (node.GetComponent<Canvas>() is { } canvas)
         {

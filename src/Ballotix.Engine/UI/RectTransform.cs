@@ -19,13 +19,13 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { var ap = AnchoredPosition; _anchorMin = value; AnchoredPosition = ap; }
+        set { Sync(); _anchorMin = value; Apply(); }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { var ap = AnchoredPosition; _anchorMax = value; AnchoredPosition = ap; }
+        set { Sync(); _anchorMax = value; Apply(); }
     }
 
     // Moving the pivot keeps the rectangle where it is.
@@ -34,6 +34,7 @@ public sealed class RectTransform : Component
         get => _pivot;
         set
         {
+            Sync();
             var size = Size;
             var shift = (value - _pivot) * size;
             _pivot = value;
@@ -60,14 +61,54 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var lp = Node.LocalPosition;
-            return new Vector2(lp.X, lp.Y) - AnchorReference();
+            Sync();
+            return _anchoredPosition;
         }
         set
         {
-            var r = AnchorReference() + value;
-            Node.LocalPosition = new Vector3(r.X, r.Y, Node.LocalPosition.Z);
+            Sync();
+            _anchoredPosition = value;
+            Apply();
         }
+    }
+
+    private Vector2 _anchoredPosition;
+    private Vector2 _lastLocal;
+    private bool _synced;
+
+    // The anchored position is what the layout keeps when the parent's rectangle changes; a
+    // node moved directly (a shake, a position tween) has its anchored position taken from
+    // where it now is.
+    internal void Sync()
+    {
+        var lp = Node.LocalPosition;
+        var local = new Vector2(lp.X, lp.Y);
+        var reference = AnchorReference();
+        if (!_synced || local != _lastLocal) _anchoredPosition = local - reference;
+        _synced = true;
+        Apply(reference);
+    }
+
+    private void Apply() => Apply(AnchorReference());
+
+    private void Apply(Vector2 reference)
+    {
+        var target = reference + _anchoredPosition;
+        var lp = Node.LocalPosition;
+        if (lp.X != target.X || lp.Y != target.Y) Node.LocalPosition = new Vector3(target.X, target.Y, lp.Z);
+        _lastLocal = target;
+    }
+
+    // Lays out the chain of rectangles from the root canvas down to this one.
+    public void ForceLayout() => LayoutChain(Node);
+
+    internal static void LayoutChain(Node node)
+    {
+        Canvas.SyncRootOf(node);
+        var chain = new List<RectTransform>(8);
+        for (Node? n = node; n != null; n = n.Parent)
+            if (n.RectTransform is { } rt) chain.Add(rt);
+        for (int i = chain.Count - 1; i >= 0; i--) chain[i].Sync();
     }
 
     // Rectangle in the node's local space, relative to the pivot (y up).
@@ -83,6 +124,7 @@ public sealed class RectTransform : Component
     // Stretch to fill the parent, with insets (left, bottom) and (right, top).
     public void Stretch(Vector2 insetMin = default, Vector2 insetMax = default)
     {
+        Sync();
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = -(insetMin + insetMax);
@@ -100,10 +142,10 @@ public sealed class RectTransform : Component
 
     public void SetAnchors(Vector2 min, Vector2 max)
     {
-        var ap = AnchoredPosition;
+        Sync();
         _anchorMin = min;
         _anchorMax = max;
-        AnchoredPosition = ap;
+        Apply();
     }
 
     private Vector2 ParentSize
@@ -132,7 +174,7 @@ public sealed class RectTransform : Component
     // Corners in world space: bottom left, top left, top right, bottom right.
     public void GetWorldCorners(Span<Vector3> corners)
     {
-        Canvas.SyncRootOf(Node);
+        LayoutChain(Node);
         var r = LocalRect;
         var m = Node.LocalToWorld;
         corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
@@ -166,7 +208,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            Canvas.SyncRootOf(Node);
+            LayoutChain(Node);
             return Camera.WorldToScreenWith(ViewCamera, Node.Position);
         }
     }
@@ -175,7 +217,7 @@ public sealed class RectTransform : Component
     // edge-on (turned by 90 degrees) and no point of it lies under the screen point.
     public bool ScreenToLocal(Vector2 screen, out Vector2 local)
     {
-        Canvas.SyncRootOf(Node);
+        LayoutChain(Node);
         var world = Camera.ScreenToWorldWith(ViewCamera, screen);
         return Geometry.WorldToLocalPlane(Node.LocalToWorld, new Vector2(world.X, world.Y), out local);
     }
@@ -191,7 +233,8 @@ internal static class Geometry
     public static bool WorldToLocalPlane(in Matrix4x4 m, Vector2 world, out Vector2 local)
     {
         float det = m.M11 * m.M22 - m.M21 * m.M12;
-        if (MathF.Abs(det) < 1e-8f) { local = default; return false; }
+        float norm = m.M11 * m.M11 + m.M12 * m.M12 + m.M21 * m.M21 + m.M22 * m.M22;
+        if (!(MathF.Abs(det) > 1e-5f * norm)) { local = default; return false; }
         float bx = world.X - m.M41, by = world.Y - m.M42;
         local = new Vector2((bx * m.M22 - by * m.M21) / det, (m.M11 * by - m.M12 * bx) / det);
         return true;
