@@ -1,0 +1,60 @@
+namespace Ballotix.Game;
+
+// The pieces of the game the battle rules call out to but do not own: the map, the turn
+// banner, the opponent, the screens and the sounds. Each real piece registers itself in
+// BattleLinks when it is created; with a piece missing (a battle run without a screen) the
+// rules go on without it, as noted on each.
+
+// The map: seat holders and the voter-kind requests. Missing: no seats are held.
+public interface IBattleMap
+{
+    // Holder of every seat of the current map.
+    IEnumerable<Influencer> SeatHolders { get; }
+    void SetPartyBoard();
+    void CheckSpecificVoters(List<Influencer> influences, List<VoterRestrictionPair> restriction, uint count, bool isGain);
+    void CheckEachVoterType(List<Influencer> influences, List<VoterRestrictionPair> restriction);
+    // The human is about to resolve a lingering effect: the next voter press closes its popup.
+    void RecognizeLingeringEffectInPlay();
+}
+
+// The turn banner; calls back once when it has played. Missing: the turn goes on at once.
+public interface ITurnBanner
+{
+    void Show(Action callback);
+}
+
+// The opponent's decisions. Missing: the AI ends its turns without playing.
+public interface IBattleAI
+{
+    void TakeTurn(Player player, Action callback);
+    void CancelLingeringEffect(Action<bool> callback);
+    PoliticalParty GetAIParty(PoliticalParty playersParty);
+}
+
+public interface IScreenSwitcher
+{
+    void Show(Screens screen);
+}
+
+public interface IBattleSounds
+{
+    void PlayHandSetupSFX();
+}
+
+public static class BattleLinks
+{
+    public static IBattleMap? map;
+    public static ITurnBanner? turnBanner;
+    public static IBattleAI? ai;
+    public static IScreenSwitcher? screens;
+    public static IBattleSounds? sounds;
+
+    public static void Clear()
+    {
+        map = null;
+        turnBanner = null;
+        ai = null;
+        screens = null;
+        sounds = null;
+    }
+}

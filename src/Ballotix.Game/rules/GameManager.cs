@@ -1,0 +1,70 @@
+using Ballotix.Engine;
+
+namespace Ballotix.Game;
+
+public enum DebugKey { Space, B }
+
+// Keys for the debug time controls; the desktop host provides them.
+public interface IDebugKeys
+{
+    bool GetKeyDown(DebugKey key);
+    bool GetKeyUp(DebugKey key);
+}
+
+// Entry component of the game scene: registers the rules' listeners, shows the main menu
+// and offers the debug time controls.
+public sealed class GameManager : Component
+{
+    public static GameManager? Instance { get; private set; }
+    public static IDebugKeys? debugKeys;
+
+    public bool immediatelyStartBattle;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            Node.Destroy(this);
+            return;
+        }
+        Instance = this;
+        BattleManager.Init();
+    }
+
+    protected override void Start() => BattleLinks.screens?.Show(Screens.MAIN_MENU);
+
+    protected override void Update()
+    {
+        var keys = debugKeys;
+        if (keys == null) return;
+        if (keys.GetKeyDown(DebugKey.Space)) Clock.TimeScale = 5f;
+        if (keys.GetKeyDown(DebugKey.B)) Clock.TimeScale = 0.1f;
+        if (keys.GetKeyUp(DebugKey.Space) || keys.GetKeyUp(DebugKey.B)) Clock.TimeScale = 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // Debug entry: a battle with a random human party.
+    public void StartBattle()
+    {
+        var data = GameData.Instance;
+        if (data == null || data.parties.Length < 2)
+        {
+            Log.Error("Cannot start a battle: no catalogue with two parties is loaded");
+            return;
+        }
+        var humanParty = data.parties[Rng.Range(0, data.parties.Length)];
+        var aiParty = BattleLinks.ai?.GetAIParty(humanParty) ?? PickOtherParty(data, humanParty);
+        BattleManager.StartBattle(humanParty, humanParty.deck.CopyForBattle(), aiParty, aiParty.deck.CopyForBattle());
+    }
+
+    // Any party but the human's, uniformly.
+    public static PoliticalParty PickOtherParty(GameData data, PoliticalParty humanParty)
+    {
+        var others = data.parties.Where(p => p.partyId != humanParty.partyId).ToArray();
+        return others[Rng.Range(0, others.Length)];
+    }
+}

@@ -1,0 +1,45 @@
+using System.Text;
+using Ballotix.Engine;
+
+namespace Ballotix.Game;
+
+public static partial class HelperMethods
+{
+    public static T[] ShuffleArray<T>(T[] array)
+    {
+        int n = array.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int a = Rng.Range(0, n - i);
+            (array[a + i], array[i]) = (array[i], array[a + i]);
+        }
+        return array;
+    }
+
+    // Writes the party's voter kinds as one line, e.g. "MALAY AND SEMI URBAN ONLY".
+    public static void SetPartyRestrictions(ITextLabel label, VoterRestrictionPair[] restrictions) =>
+        label.text = PartyRestrictionsText(restrictions);
+
+    public static string PartyRestrictionsText(IReadOnlyList<VoterRestrictionPair> restrictions)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < restrictions.Count; i++)
+        {
+            var pair = restrictions[i];
+            if (pair.geography != VoterGeography.NONE && pair.geography != VoterGeography.ANY)
+                sb.Append(pair.geography.ToString().Replace('_', ' '));
+            if (pair.race != VoterRace.NONE && pair.race != VoterRace.ANY)
+                sb.Append(pair.race.ToString().Replace('_', ' '));
+            if (i == restrictions.Count - 1) sb.Append(" ONLY");
+            else if (i == restrictions.Count - 2) sb.Append(" AND ");
+            else sb.Append(' ');
+        }
+        return sb.ToString();
+    }
+}
+
+// Anything that shows one text: the interface's labels implement it.
+public interface ITextLabel
+{
+    string text { get; set; }
+}

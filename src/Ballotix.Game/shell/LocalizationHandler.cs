@@ -1,0 +1,53 @@
+using System.Text.Json;
+using Ballotix.Engine;
+
+namespace Ballotix.Game;
+
+public sealed class CardDataLocalization
+{
+    public string? id;
+    public string? title_ios;
+    public string? title_android;
+    public string? desc;
+    public string? theme;
+
+    public string? title => title_android;
+}
+
+public sealed class CardDataLocalizationWrapper
+{
+    public CardDataLocalization[]? data;
+}
+
+// The card-text directory: titles, descriptions and theme lines by card id. One language
+// (English) is shipped; every device language loads it.
+public sealed class LocalizationHandler : Component
+{
+    public static readonly Dictionary<string, CardDataLocalization> cardsDict = new();
+
+    // The English card-text file's contents (JSON).
+    public static string englishCards = "";
+
+    public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    protected override void Awake()
+    {
+        cardsDict.Clear();
+        LoadLanguage(System.Globalization.CultureInfo.CurrentUICulture.Name);
+    }
+
+    public static void LoadLanguage(string language) => UnloadCards(englishCards);
+
+    public static void UnloadCards(string langAsset)
+    {
+        cardsDict.Clear();
+        if (string.IsNullOrWhiteSpace(langAsset)) return;
+        var wrapper = JsonSerializer.Deserialize<CardDataLocalizationWrapper>(langAsset, JsonOptions);
+        if (wrapper?.data == null) return;
+        foreach (var c in wrapper.data)
+            if (c?.id != null) cardsDict.Add(c.id, c);
+    }
+
+    public static string TitleOf(string cardId) =>
+        cardsDict.TryGetValue(cardId, out var t) && t.title != null ? t.title : cardId;
+}
