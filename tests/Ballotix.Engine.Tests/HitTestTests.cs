@@ -183,3 +183,55 @@ public class LayoutTests
         Assert.Equal(new Vector2(8, -5), child.AnchoredPosition);
     }
 }
+
+public class DrawListTests
+{
+    public DrawListTests() => TestFrames.Reset();
+
+    [Fact]
+    public void Frame_draws_world_then_interface_with_group_alpha_and_screen_transforms()
+    {
+        var cam = UiFixture.WorldCamera(size: 5f, position: new Vector2(1, 0));
+        var cell = UiFixture.Cell("cell", new Vector2(2, 1));
+        cell.Node.LocalEulerAngles = new Vector3(0, 0, 30);
+        var canvas = UiFixture.Canvas("Canvas");
+        canvas.Node.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var box = UiFixture.Box(canvas.Node, "box", new Vector2(100, 200), new Vector2(50, 50));
+        box.Color = new Color(1, 0, 0, 0.5f);
+        box.Node.AddComponent<Button>();
+
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(["cell", "box"], frame.Select(i => i.Component.Node.Name));
+        Assert.Equal(0.25f, frame[1].FinalColor.A, 5);
+        Assert.Same(cam, frame[0].Camera);
+
+        // The transform agrees with the camera for any local point.
+        var local = new Vector2(0.3f, -0.7f);
+        var expected = cam.WorldToScreen(cell.Node.TransformPoint(new Vector3(local, 0)));
+        var got = Vector2.Transform(local, frame[0].LocalToScreen);
+        Assert.Equal(expected.X, got.X, 2);
+        Assert.Equal(expected.Y, got.Y, 2);
+        Assert.Equal(new Vector2(100, 200), Vector2.Transform(Vector2.Zero, frame[1].LocalToScreen));
+    }
+
+    [Fact]
+    public void Templates_are_not_drawn_and_pool_copies_of_them_come_out_active()
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        var template = new Node("Badge", Scene.Templates);
+        template.AddComponent<Image>();
+        var poolable = template.AddComponent<TestChip>();
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Empty(frame);
+
+        var copy = poolable.GetPoolableInstance<TestChip>(canvas.Node, false);
+        Assert.True(copy.Node.ActiveInHierarchy);
+        Assert.True(copy.IsActiveAndEnabled);
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(["Badge 1"], frame.Select(i => i.Component.Node.Name));
+    }
+
+    private sealed class TestChip : Poolable;
+}

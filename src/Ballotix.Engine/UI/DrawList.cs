@@ -10,9 +10,29 @@ public struct DrawItem
     public float Alpha;             // product of the opacity groups above
     public bool Interactable;       // opacity groups above allow interaction
     public bool HitTestable;        // raycast target, raycaster on, groups block touches
+    public Color Tint;              // a button's state tint for its own graphic, else white
     public int SortingOrder;
     internal int BatchSequence;
     internal int Sequence;
+
+    // The colour to draw with: the component's colour, tint and group opacity.
+    public readonly Color FinalColor
+    {
+        get
+        {
+            var c = Component switch
+            {
+                Graphic g => g.Color,
+                Renderer r => r.Color,
+                _ => Color.White,
+            } * Tint;
+            return c with { A = c.A * Alpha };
+        }
+    }
+
+    // Maps the node's local plane (y up) to reference screen units (y down) for this camera:
+    // a turn about y or a tilt about x shows as the squeeze the projection gives.
+    public readonly Matrix3x2 LocalToScreen => DrawList.LocalToScreen(Component.Node, Camera);
 }
 
 // The drawing order of the scene: what each camera shows, back to front. The renderer draws
@@ -37,7 +57,48 @@ public static class DrawList
         var roots = Scene.RootNodes;
         for (int i = 0; i < roots.Count; i++)
             Walk(roots[i], camera, screenSpace, colliders, into, ref seq, default);
-        into.Sort(Compare);
+        into.Sort(CompareItems);
+    }
+
+    private static readonly Comparison<DrawItem> CompareItems = Compare;
+
+    // Every camera's items in drawing order (ascending depth), then the overlay canvases.
+    public static void BuildFrame(List<DrawItem> into, List<DrawItem> scratch)
+    {
+        into.Clear();
+        Camera.GetDrawOrder(CameraScratch);
+        foreach (var cam in CameraScratch)
+        {
+            Collect(cam, scratch, colliders: false);
+            into.AddRange(scratch);
+        }
+        if (Camera.Interface == null)
+        {
+            Collect(null, scratch, colliders: false);
+            into.AddRange(scratch);
+        }
+        scratch.Clear();
+    }
+
+    public static Matrix3x2 LocalToScreen(Node node, Camera? camera)
+    {
+        var m = node.LocalToWorld;
+        // local -> world (x, y), row-vector convention
+        var toWorld = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        Vector2 camPos = Vector2.Zero;
+        float k = 1f, rz = 0f;
+        if (camera != null)
+        {
+            var p = camera.Node.Position;
+            camPos = new Vector2(p.X, p.Y);
+            k = Screen.ReferenceHeight / (2f * camera.OrthographicSize);
+            rz = camera.Node.EulerAngles.Z;
+        }
+        var toScreen = Matrix3x2.CreateTranslation(-camPos)
+                       * Matrix3x2.CreateRotation(-rz * (MathF.PI / 180f))
+                       * Matrix3x2.CreateScale(k, -k)
+                       * Matrix3x2.CreateTranslation(Screen.Center);
+        return toWorld * toScreen;
     }
 
     private static int Compare(DrawItem a, DrawItem b)
@@ -119,7 +180,8 @@ public static class DrawList
                         {
                             Component = c, Camera = camera, Alpha = ctx.Alpha, Interactable = ctx.Interactable,
                             HitTestable = gr.RaycastTarget && ctx.RaycasterOn && ctx.Blocks,
-                            SortingOrder = ctx.SortingOrder, BatchSequence = ctx.BatchSequence, Sequence = mySeq,
+                            Tint = node.GetComponent<Button>() is { } b ? b.CurrentTint : Color.White,
+                            SortingOrder = ctx.SortingOrder, BatchSequence = ctx.BatchSequence, Sequence = into.Count,
                         });
                 }
                 else if (!screenSpace)
@@ -128,13 +190,13 @@ public static class DrawList
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = 1f, Interactable = true, HitTestable = false,
-                            SortingOrder = r.SortingOrder, BatchSequence = 0, Sequence = mySeq,
+                            Tint = Color.White, SortingOrder = r.SortingOrder, BatchSequence = 0, Sequence = into.Count,
                         });
                     else if (colliders && c is Collider2D col)
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = 1f, Interactable = true, HitTestable = true,
-                            SortingOrder = col.SortingOrder, BatchSequence = 0, Sequence = mySeq,
+                            Tint = Color.White, SortingOrder = col.SortingOrder, BatchSequence = 0, Sequence = into.Count,
                         });
                 }
             }
