@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Ballotix.Game;
+
+// Reading, checking and writing authored maps (content/maps/*.json).
+public static class MapContent
+{
+    public const string MAPS_FOLDER = "maps";
+
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    // Reads one map file and checks it on its own.
+    public static MapData LoadFile(string path)
+    {
+        string name = Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw MapError.Make(name, "file", "cannot be read (" + e.Message + ")");
+        }
+        var map = Parse(text, name);
+        Check(map, name);
+        return map;
+    }
+
+    public static MapData Parse(string text, string fileName)
+    {
+        MapData? map;
+        try
+        {
+            map = JsonSerializer.Deserialize<MapData>(text, ReadOptions);
+        }
+        catch (JsonException e)
+        {
+            string place = e.Path ?? "$";
+            if (e.LineNumber is long line) place = "line " + (line + 1).ToString(CultureInfo.InvariantCulture) + ", " + place;
+            throw MapError.Make(fileName, place, CleanJsonMessage(e.Message));
+        }
+        if (map == null) throw MapError.Make(fileName, "$", "the file holds no map (null)");
+        map.voters ??= [];
+        map.seats ??= [];
+        map.id ??= "";
+        for (int i = 0; i < map.voters.Count; i++)
+        {
+            if (map.voters[i] == null) throw MapError.Make(fileName, $"voters[{i}]", "is null");
+            map.voters[i].neighbourIds ??= [];
+            map.voters[i].mapId ??= "";
+        }
+        for (int i = 0; i < map.seats.Count; i++)
+        {
+            if (map.seats[i] == null) throw MapError.Make(fileName, $"seats[{i}]", "is null");
+            map.seats[i].voterIds ??= [];
+        }
+        return map;
+    }
+
+    private static string CleanJsonMessage(string message)
+    {
+        // The framework appends the path and position, which the place already names.
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    // Every invariant of one map; throws on the first broken one.
+    public static void Check(MapData map, string fileName)
+    {
+        void Fail(string place, string what) => throw MapError.Make(fileName, place, what);
+
+        if (string.IsNullOrEmpty(map.id)) Fail("id", "is missing");
+        if (map.width < 2) Fail("width", $"is {map.width}; a map needs at least 2 cells in its even rows");
+        if (map.height < 1 || map.height > MapData.MAX_HEIGHT)
+            Fail("height", $"is {map.height}; it must be 1 to {MapData.MAX_HEIGHT} (voter ids hold the row in one digit)");
+
+        var byId = new Dictionary<int, int>();
+        for (int i = 0; i < map.voters.Count; i++)
+        {
+            var v = map.voters[i];
+            string at = $"voters[{i}] (id {v.id})";
+            if (v.yPos < 0 || v.yPos >= map.height) Fail(at, $"yPos {v.yPos} is outside rows 0 to {map.height - 1}");
+            if (v.xPos < 0 || v.xPos >= map.RowLength(v.yPos))
+                Fail(at, $"xPos {v.xPos} is outside row {v.yPos}, which holds x 0 to {map.RowLength(v.yPos) - 1}");
+            int expected = VoterData.IdOf(v.xPos, v.yPos);
+            if (v.id != expected) Fail(at, $"id must be yPos + 10 × xPos = {expected} for ({v.xPos},{v.yPos})");
+            if (!byId.TryAdd(v.id, i)) Fail(at, $"position ({v.xPos},{v.yPos}) is already taken by voters[{byId[v.id]}]");
+            if (v.race is VoterRace.NONE or VoterRace.ANY || !Enum.IsDefined(v.race))
+                Fail(at, $"race {v.race} is not a voter's race (MALAY, CHINESE, INDIAN or LAIN_LAIN)");
+            if (v.geo is VoterGeography.NONE or VoterGeography.ANY || !Enum.IsDefined(v.geo))
+                Fail(at, $"geo {v.geo} is not a voter's geography (RURAL, SEMI_URBAN or URBAN)");
+            if (!Enum.IsDefined(v.influence)) Fail(at, $"influence {v.influence} is not a side");
+        }
+        for (int y = 0; y < map.height; y++)
+            for (int x = 0; x < map.RowLength(y); x++)
+                if (!byId.ContainsKey(VoterData.IdOf(x, y))) Fail("voters", $"no voter at grid position ({x},{y})");
+
+        if (map.seats.Count == 0) Fail("seats", "the map has no seat");
+        var seatOf = new Dictionary<int, int>();
+        for (int s = 0; s < map.seats.Count; s++)
+        {
+            var seat = map.seats[s];
+            string at = $"seats[{s}]";
+            if (seat.id != s) Fail(at, $"id is {seat.id}; a seat's id must equal its position {s}");
+            if (seat.voterIds.Count == 0) Fail(at, "has no voter");
+            foreach (int vid in seat.voterIds)
+            {
+                if (!byId.ContainsKey(vid)) Fail(at, $"voter id {vid} is not a voter of the map");
+                if (seatOf.TryGetValue(vid, out int other))
+                    Fail(at, other == s ? $"lists voter {vid} twice" : $"voter {vid} is already in seats[{other}]");
+                seatOf[vid] = s;
+            }
+        }
+        for (int i = 0; i < map.voters.Count; i++)
+        {
+            var v = map.voters[i];
+            string at = $"voters[{i}] (id {v.id})";
+            if (!seatOf.TryGetValue(v.id, out int s)) Fail(at, "is in no seat's voterIds");
+            else if (v.seatId != s) Fail(at, $"seatId is {v.seatId} but seats[{s}] lists the voter");
+        }
+        for (int s = 0; s < map.seats.Count; s++)
+        {
+            var seat = map.seats[s];
+            int c1 = 0, c2 = 0;
+            foreach (int vid in seat.voterIds)
+            {
+                var inf = map.voters[byId[vid]].influence;
+                if (inf == Influencer.P1) c1++;
+                else if (inf == Influencer.P2) c2++;
+            }
+            var holder = VoterManager.MajorityOf(seat.voterIds.Count, c1, c2);
+            if (seat.influencer != holder) Fail($"seats[{s}]", $"influencer is {seat.influencer} but its voters give {holder}");
+        }
+    }
+
+    // Checks a whole set of maps: each on its own, then ids "M0" … in sequence and one size.
+    public static void CheckSet(IReadOnlyList<(MapData map, string file)> maps)
+    {
+        if (maps.Count == 0) throw MapError.Make(MAPS_FOLDER, "folder", "holds no map; a battle needs at least \"M0\"");
+        var ids = new Dictionary<string, string>();
+        foreach (var (map, file) in maps)
+        {
+            if (!ids.TryAdd(map.id, file)) throw MapError.Make(file, "id", $"\"{map.id}\" is also the id of {ids[map.id]}");
+        }
+        for (int k = 0; k < maps.Count; k++)
+        {
+            string key = "M" + k.ToString(CultureInfo.InvariantCulture);
+            if (!ids.ContainsKey(key))
+            {
+                var stray = maps.First(m => !IsSequenceId(m.map.id, maps.Count));
+                throw MapError.Make(stray.file, "id", $"\"{stray.map.id}\" breaks the sequence: with {maps.Count} maps the ids must be M0 to M{maps.Count - 1}");
+            }
+        }
+        var first = maps[0];
+        foreach (var (map, file) in maps)
+            if (map.width != first.map.width || map.height != first.map.height)
+                throw MapError.Make(file, "width/height",
+                    $"{map.width}×{map.height} differs from {first.map.width}×{first.map.height} of {first.file}; all maps must be one size");
+    }
+
+    private static bool IsSequenceId(string id, int count)
+    {
+        if (id.Length < 2 || id[0] != 'M') return false;
+        if (!int.TryParse(id.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int k)) return false;
+        return k < count && id == "M" + k.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Loads and checks every map of a content folder, ordered by id.
+    public static List<MapData> LoadAll(string contentDir)
+    {
+        string dir = Path.Combine(contentDir, MAPS_FOLDER);
+        if (!Directory.Exists(dir)) throw MapError.Make(MAPS_FOLDER, "folder", $"is missing from {contentDir}");
+        var loaded = Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => (map: LoadFile(f), file: MAPS_FOLDER + "/" + Path.GetFileName(f))).ToList();
+        CheckSet(loaded);
+        return loaded.Select(l => l.map).OrderBy(m => int.Parse(m.id.AsSpan(1), CultureInfo.InvariantCulture)).ToList();
+    }
+
+    public static string ToJson(MapData map) => JsonSerializer.Serialize(map, WriteOptions);
+
+    // A blank map of the given size: every grid position, all in seat 0, kinds unset.
+    public static MapData NewBlank(string id, int width, int height)
+    {
+        var map = new MapData { id = id, width = width, height = height };
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < map.RowLength(y); x++)
+                map.voters.Add(new VoterData(x, y, id));
+        map.seats.Add(new SeatData(0, map.voters));
+        return map;
+    }
+}
+
+internal static class MapError
+{
+    public static Exception Make(string file, string place, string what) => new InvalidDataException($"{file}: {place}: {what}");
+
+    public static bool IsContentError(Exception e) => e is InvalidDataException;
+}

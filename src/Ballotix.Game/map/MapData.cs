@@ -1,0 +1,88 @@
+namespace Ballotix.Game;
+
+// An authored map: a hex grid of voters grouped into seats.
+public sealed class MapData
+{
+    public string id = "";
+    public int width;   // cells in an even row; odd rows hold width - 1
+    public int height;  // rows, at most 10 (voter ids put the row in the units digit)
+    public List<VoterData> voters = [];
+    public List<SeatData> seats = [];
+    public VoterRace advantage;
+
+    public const int MAX_HEIGHT = 10;
+
+    // A full, independent copy: a battle changes only its own copy.
+    public MapData Clone() => new()
+    {
+        id = id,
+        width = width,
+        height = height,
+        voters = voters.Select(v => v.Clone()).ToList(),
+        seats = seats.Select(s => s.Clone()).ToList(),
+        advantage = advantage,
+    };
+
+    // Cells in row y: width on even rows, width - 1 on odd rows.
+    public int RowLength(int y) => y % 2 == 0 ? width : width - 1;
+}
+
+// One voter, one cell.
+public sealed class VoterData
+{
+    public int id;
+    public int xPos;
+    public int yPos;
+    public bool isInPlay;
+    public bool isImmune;
+    public bool isStealImmune;
+    public VoterRace race;
+    public VoterGeography geo;
+    public Influencer influence;
+    public List<int> neighbourIds = [];
+    public int seatId;
+    public string mapId = "";
+
+    public VoterData() { }
+
+    public VoterData(int xPos, int yPos, string mapId)
+    {
+        this.xPos = xPos;
+        this.yPos = yPos;
+        this.mapId = mapId;
+        id = IdOf(xPos, yPos);
+        neighbourIds = [];
+    }
+
+    public static int IdOf(int xPos, int yPos) => yPos + xPos * 10;
+
+    public VoterData Clone()
+    {
+        var copy = (VoterData)MemberwiseClone();
+        copy.neighbourIds = [.. neighbourIds];
+        return copy;
+    }
+
+    public override string ToString() => $"Voter {id} ({xPos},{yPos}) {race} {geo} {influence} seat {seatId}";
+}
+
+// One seat (constituency).
+public sealed class SeatData
+{
+    public int id;
+    public List<int> voterIds = [];
+    public Influencer influencer;
+
+    public SeatData() { }
+
+    public SeatData(int id, IEnumerable<VoterData> voters)
+    {
+        this.id = id;
+        voterIds = voters.Select(v => v.id).ToList();
+        influencer = Influencer.NONE;
+    }
+
+    public SeatData Clone() => new() { id = id, voterIds = [.. voterIds], influencer = influencer };
+
+    public override string ToString() => $"Seat {id} [{string.Join(",", voterIds)}] {influencer}";
+}

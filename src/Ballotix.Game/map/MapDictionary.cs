@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Ballotix.Game;
+
+// The dictionary of cells and seats used across the map. It enumerates entries in the
+// order they were added, except that an entry added after removals takes the slot of the
+// most recently removed entry. Clear starts the order afresh. The AI's choices and the
+// numbering of split seats depend on this order, so it is kept explicitly rather than left
+// to an implementation detail of the framework's dictionary.
+public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>
+    where TKey : notnull
+{
+    private struct Slot
+    {
+        public TKey Key;
+        public TValue Value;
+        public bool Used;
+    }
+
+    private Slot[] _slots;
+    private int _slotCount; // slots handed out so far (used or freed)
+    private readonly Stack<int> _free = new();
+    private readonly Dictionary<TKey, int> _index;
+    private int _version;
+
+    public MapDictionary() : this(8) { }
+
+    public MapDictionary(int capacity)
+    {
+        _slots = new Slot[Math.Max(capacity, 1)];
+        _index = new Dictionary<TKey, int>(capacity);
+    }
+
+    public int Count => _index.Count;
+
+    public bool IsReadOnly => false;
+
+    public TValue this[TKey key]
+    {
+        get => _index.TryGetValue(key, out int i)
+            ? _slots[i].Value
+            : throw new KeyNotFoundException($"The key '{key}' is not in the map dictionary.");
+        set
+        {
+            if (_index.TryGetValue(key, out int i)) _slots[i].Value = value;
+            else Insert(key, value);
+        }
+    }
+
+    public void Add(TKey key, TValue value)
+    {
+        if (_index.ContainsKey(key)) throw new ArgumentException($"The key '{key}' is already present.", nameof(key));
+        Insert(key, value);
+    }
+
+    public bool TryAdd(TKey key, TValue value)
+    {
+        if (_index.ContainsKey(key)) return false;
+        Insert(key, value);
+        return true;
+    }
+
+    private void Insert(TKey key, TValue value)
+    {
+        int i;
+        if (_free.Count > 0) i = _free.Pop();
+        else
+        {
+            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            i = _slotCount++;
+        }
+        _slots[i] = new Slot { Key = key, Value = value, Used = true };
+        _index[key] = i;
+        _version++;
+    }
+
+    public bool Remove(TKey key) => Remove(key, out _);
+
+    public bool Remove(TKey key, [MaybeNullWhen(false)] out TValue value)
+    {
+        if (!_index.Remove(key, out int i)) { value = default; return false; }
+        value = _slots[i].Value;
+        _slots[i] = default;
+        _free.Push(i);
+        _version++;
+        return true;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_slots, 0, _slotCount);
+        _slotCount = 0;
+        _free.Clear();
+        _index.Clear();
+        _version++;
+    }
+
+    public bool ContainsKey(TKey key) => _index.ContainsKey(key);
+
+    public bool ContainsValue(TValue value)
+    {
+        var cmp = EqualityComparer<TValue>.Default;
+        for (int i = 0; i < _slotCount; i++)
+            if (_slots[i].Used && cmp.Equals(_slots[i].Value, value)) return true;
+        return false;
+    }
+
+    public bool TryGetValue(TKey key, [MaybeNullWhen(false)] out TValue value)
+    {
+        if (_index.TryGetValue(key, out int i)) { value = _slots[i].Value; return true; }
+        value = default;
+        return false;
+    }
+
+    // Keys and values in enumeration order (fresh lists: safe to hold while the map changes).
+    public List<TKey> Keys
+    {
+        get
+        {
+            var list = new List<TKey>(Count);
+            foreach (var kv in this) list.Add(kv.Key);
+            return list;
+        }
+    }
+
+    public List<TValue> Values
+    {
+        get
+        {
+            var list = new List<TValue>(Count);
+            foreach (var kv in this) list.Add(kv.Value);
+            return list;
+        }
+    }
+
+    ICollection<TKey> IDictionary<TKey, TValue>.Keys => Keys;
+    ICollection<TValue> IDictionary<TKey, TValue>.Values => Values;
+    IEnumerable<TKey> IReadOnlyDictionary<TKey, TValue>.Keys => Keys;
+    IEnumerable<TValue> IReadOnlyDictionary<TKey, TValue>.Values => Values;
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    void ICollection<KeyValuePair<TKey, TValue>>.Add(KeyValuePair<TKey, TValue> item) => Add(item.Key, item.Value);
+
+    bool ICollection<KeyValuePair<TKey, TValue>>.Contains(KeyValuePair<TKey, TValue> item) =>
+        TryGetValue(item.Key, out var v) && EqualityComparer<TValue>.Default.Equals(v, item.Value);
+
+    bool ICollection<KeyValuePair<TKey, TValue>>.Remove(KeyValuePair<TKey, TValue> item) =>
+        ((ICollection<KeyValuePair<TKey, TValue>>)this).Contains(item) && Remove(item.Key);
+
+    void ICollection<KeyValuePair<TKey, TValue>>.CopyTo(KeyValuePair<TKey, TValue>[] array, int arrayIndex)
+    {
+        foreach (var kv in this) array[arrayIndex++] = kv;
+    }
+
+    public struct Enumerator : IEnumerator<KeyValuePair<TKey, TValue>>
+    {
+        private readonly MapDictionary<TKey, TValue> _map;
+        private readonly int _version;
+        private int _i;
+
+        internal Enumerator(MapDictionary<TKey, TValue> map)
+        {
+            _map = map;
+            _version = map._version;
+            _i = -1;
+            Current = default;
+        }
+
+        public KeyValuePair<TKey, TValue> Current { get; private set; }
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_version != _map._version)
+                throw new InvalidOperationException("The map dictionary changed while it was being enumerated.");
+            while (++_i < _map._slotCount)
+            {
+                ref var s = ref _map._slots[_i];
+                if (!s.Used) continue;
+                Current = new KeyValuePair<TKey, TValue>(s.Key, s.Value);
+                return true;
+            }
+            return false;
+        }
+
+        public void Reset() { _i = -1; Current = default; }
+        public readonly void Dispose() { }
+    }
+}

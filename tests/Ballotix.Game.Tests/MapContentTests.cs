@@ -1,0 +1,188 @@
+using Ballotix.Game;
+
+namespace Ballotix.Game.Tests;
+
+public class MapContentTests
+{
+    private static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    // A small sound map: 3 wide, 2 high (3 + 2 cells), two seats.
+    internal static MapData Small()
+    {
+        var map = new MapData { id = "M0", width = 3, height = 2 };
+        int[,] seatOf = { { 0, 0 }, { 0, 1 }, { 1, -1 } }; // [x, y]
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < map.RowLength(y); x++)
+                map.voters.Add(new VoterData(x, y, "M0") { race = VoterRace.MALAY, geo = VoterGeography.RURAL, seatId = seatOf[x, y] });
+        map.seats.Add(new SeatData(0, map.voters.Where(v => v.seatId == 0)));
+        map.seats.Add(new SeatData(1, map.voters.Where(v => v.seatId == 1)));
+        return map;
+    }
+
+    [Fact]
+    public void ShippedMapsLoadAndKeepTheAuthoringRules()
+    {
+        var maps = MapContent.LoadAll(ContentDir);
+        Assert.True(maps.Count >= 3);
+        for (int i = 0; i < maps.Count; i++)
+        {
+            var m = maps[i];
+            Assert.Equal("M" + i, m.id);
+            Assert.Equal(maps[0].width, m.width);
+            Assert.Equal(maps[0].height, m.height);
+            Assert.InRange(m.height, 1, 10);
+            Assert.InRange(m.seats.Count, 8, 12);
+            // Every race and geography occurs, so both parties' restrictions bite.
+            foreach (var race in new[] { VoterRace.MALAY, VoterRace.CHINESE, VoterRace.INDIAN, VoterRace.LAIN_LAIN })
+                Assert.Contains(m.voters, v => v.race == race);
+            foreach (var geo in new[] { VoterGeography.RURAL, VoterGeography.SEMI_URBAN, VoterGeography.URBAN })
+                Assert.Contains(m.voters, v => v.geo == geo);
+        }
+        Assert.Contains(maps, m => m.voters.Any(v => v.isImmune) && m.voters.Any(v => v.isStealImmune));
+    }
+
+    [Fact]
+    public void SoundFixturePassesAndRoundTrips()
+    {
+        var map = Small();
+        MapContent.Check(map, "small.json");
+        var again = MapContent.Parse(MapContent.ToJson(map), "small.json");
+        MapContent.Check(again, "small.json");
+        Assert.Equal(map.voters.Select(v => (v.id, v.seatId, v.race)), again.voters.Select(v => (v.id, v.seatId, v.race)));
+    }
+
+    public static TheoryData<string, string> BrokenMaps => new()
+    {
+        { "missing", "small.json: voters: no voter at grid position (1,1)" },
+        { "duplicate", "small.json: voters[4] (id 1): position (0,1) is already taken by voters[3]" },
+        { "badId", "small.json: voters[0] (id 5): id must be yPos + 10 × xPos = 0 for (0,0)" },
+        { "seatIdNotPosition", "small.json: seats[1]: id is 4; a seat's id must equal its position 1" },
+        { "voterInTwoSeats", "small.json: seats[1]: voter 0 is already in seats[0]" },
+        { "voterInNoSeat", "small.json: voters[4] (id 11): is in no seat's voterIds" },
+        { "seatIdDisagrees", "small.json: voters[0] (id 0): seatId is 1 but seats[0] lists the voter" },
+        { "noRace", "small.json: voters[2] (id 20): race NONE is not a voter's race (MALAY, CHINESE, INDIAN or LAIN_LAIN)" },
+        { "tooHigh", "small.json: height: is 11; it must be 1 to 10 (voter ids hold the row in one digit)" },
+        { "outsideRow", "small.json: voters[4] (id 21): xPos 2 is outside row 1, which holds x 0 to 1" },
+        { "wrongHolder", "small.json: seats[0]: influencer is P2 but its voters give NONE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenMaps))]
+    public void EachBrokenInvariantGivesOneClearError(string fault, string expected)
+    {
+        var map = Small();
+        switch (fault)
+        {
+            case "missing": map.voters.RemoveAt(4); map.seats[0].voterIds.Remove(11); break;
+            case "duplicate": map.voters[4] = new VoterData(0, 1, "M0") { race = VoterRace.MALAY, geo = VoterGeography.RURAL }; break;
+            case "badId": map.voters[0].id = 5; break;
+            case "seatIdNotPosition": map.seats[1].id = 4; break;
+            case "voterInTwoSeats": map.seats[1].voterIds.Add(0); break;
+            case "voterInNoSeat": map.seats[1].voterIds.Remove(11); break;
+            case "seatIdDisagrees": map.voters[0].seatId = 1; break;
+            case "noRace": map.voters[2].race = VoterRace.NONE; break;
+            case "tooHigh": map.height = 11; break;
+            case "outsideRow": map.voters[4].xPos = 2; map.voters[4].id = 21; break;
+            case "wrongHolder": map.seats[0].influencer = Influencer.P2; break;
+        }
+        var e = Assert.ThrowsAny<Exception>(() => MapContent.Check(map, "small.json"));
+        Assert.Equal(expected, e.Message);
+    }
+
+    [Fact]
+    public void MalformedJsonNamesTheLineAndPlace()
+    {
+        string json = MapContent.ToJson(Small()).Replace("\"race\": \"MALAY\"", "\"race\": \"KLINGON\"");
+        var e = Assert.ThrowsAny<Exception>(() => MapContent.Parse(json, "bad.json"));
+        Assert.StartsWith("bad.json: line ", e.Message);
+        Assert.Contains("$.voters[0].race", e.Message);
+        var typo = Assert.ThrowsAny<Exception>(() => MapContent.Parse("{\"id\":\"M0\",\"widht\":3}", "typo.json"));
+        Assert.Contains("widht", typo.Message);
+    }
+
+    [Fact]
+    public void MapSetNeedsSequentialIdsAndOneSize()
+    {
+        var a = Small();
+        var b = Small(); b.id = "M2";
+        var e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (b, "maps/b.json")]));
+        Assert.Equal("maps/b.json: id: \"M2\" breaks the sequence: with 2 maps the ids must be M0 to M1", e.Message);
+
+        var c = MapContent.NewBlank("M1", 4, 2);
+        e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (c, "maps/c.json")]));
+        Assert.Equal("maps/c.json: width/height: 4×2 differs from 3×2 of maps/a.json; all maps must be one size", e.Message);
+
+        var d = Small();
+        e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (d, "maps/d.json")]));
+        Assert.Equal("maps/d.json: id: \"M0\" is also the id of maps/a.json", e.Message);
+    }
+}
+
+public class MapToolTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ballotix-maptool-" + Guid.NewGuid().ToString("N"));
+
+    public MapToolTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = MapTool.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void NewMakesABlankMapThatCheckReportsUntilItsKindsAreSet()
+    {
+        string file = Path.Combine(_dir, "M3.json");
+        var (code, output, _) = Run("new", "--id", "M3", "--width", "5", "--height", "4", "--out", file);
+        Assert.Equal(0, code);
+        Assert.Contains("18 voters", output);
+        var map = MapContent.Parse(File.ReadAllText(file), "M3.json");
+        Assert.Equal(18, map.voters.Count);
+        Assert.All(map.voters, v => Assert.Equal(v.yPos + 10 * v.xPos, v.id));
+        Assert.All(map.voters, v => Assert.Equal("M3", v.mapId));
+
+        var check = Run("check", file);
+        Assert.Equal(2, check.code);
+        Assert.Equal($"M3.json: voters[0] (id 0): race NONE is not a voter's race (MALAY, CHINESE, INDIAN or LAIN_LAIN)", check.error.Trim());
+
+        // An existing file is never overwritten.
+        Assert.Equal(2, Run("new", "--id", "M3", "--width", "5", "--height", "4", "--out", file).code);
+    }
+
+    [Fact]
+    public void CheckAndRenderAShippedMap()
+    {
+        string m0 = Path.Combine(AppContext.BaseDirectory, "content", "maps", "M0.json");
+        var check = Run("check", m0);
+        Assert.Equal(0, check.code);
+        Assert.StartsWith(m0 + ": ok: map M0", check.output);
+
+        string png = Path.Combine(_dir, "m0.png");
+        var render = Run("render", m0, "--out", png);
+        Assert.Equal(0, render.code);
+        var bytes = File.ReadAllBytes(png);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
+        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(bytes, 12, 4));
+        Assert.Equal("IEND", System.Text.Encoding.ASCII.GetString(bytes, bytes.Length - 8, 4));
+    }
+
+    [Theory]
+    [InlineData(1, "frobnicate")]
+    [InlineData(1, "new", "--id", "M9", "--width", "x", "--height", "4", "--out", "f.json")]
+    [InlineData(1, "new", "--id", "M9", "--width", "5", "--height", "11", "--out", "f.json")]
+    [InlineData(1, "check")]
+    [InlineData(1, "render", "a.json")]
+    [InlineData(2, "check", "/nonexistent/map.json")]
+    public void BadCommandsExitWithoutAStackTrace(int expected, params string[] args)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(expected, code);
+        Assert.DoesNotContain("   at ", error);
+        Assert.NotEmpty(error);
+    }
+}
