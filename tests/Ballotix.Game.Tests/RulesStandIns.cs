@@ -73,23 +73,6 @@ public static class StandIns
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 }
 
-// The map as the rules see it: a list of seat holders a test sets.
-public sealed class FakeMap : IBattleMap
-{
-    public List<Influencer> seats = [];
-    public int partyBoardCalls;
-    public List<(List<Influencer> influences, List<VoterRestrictionPair> restriction, uint count, bool isGain)> specific = [];
-    public List<(List<Influencer> influences, List<VoterRestrictionPair> restriction)> each = [];
-    public int lingeringInPlay;
-
-    public IEnumerable<Influencer> SeatHolders => seats;
-    public void SetPartyBoard() => partyBoardCalls++;
-    public void CheckSpecificVoters(List<Influencer> influences, List<VoterRestrictionPair> restriction, uint count, bool isGain) =>
-        specific.Add((influences, restriction, count, isGain));
-    public void CheckEachVoterType(List<Influencer> influences, List<VoterRestrictionPair> restriction) => each.Add((influences, restriction));
-    public void RecognizeLingeringEffectInPlay() => lingeringInPlay++;
-}
-
 // A banner that takes a fixed time, like the real one.
 public sealed class FakeBanner(float seconds) : ITurnBanner
 {
