@@ -5,6 +5,7 @@ using Raylib_cs;
 using EColor = Ballotix.Engine.Color;
 using EFill = Ballotix.Engine.FillMethod;
 using Rectangle = Raylib_cs.Rectangle;
+using Image = Ballotix.Engine.Image;
 
 namespace Ballotix.Desktop;
 
