@@ -136,8 +136,8 @@ public abstract partial class Tween
     internal void Advance(double dt)
     {
         if (Fresh) { Fresh = false; return; }
-        if (!IsPlaying) return;
         if (TargetGone) { Die(); return; }
+        if (!IsPlaying) return;
         if (DelayLeft > 0)
         {
             DelayLeft -= dt;
