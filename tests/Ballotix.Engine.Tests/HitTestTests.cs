@@ -235,3 +235,31 @@ public class DrawListTests
 
     private sealed class TestChip : Poolable;
 }
+
+public class WorldCanvasTests
+{
+    public WorldCanvasTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_world_space_label_is_hit_through_the_world_camera_by_its_sorting_order()
+    {
+        var cam = UiFixture.WorldCamera(size: 5f);
+        UiFixture.Cell("cell", Vector2.Zero, sortingOrder: 1);
+        var canvasNode = new Node("Bubble") { LocalPosition = new Vector3(0, 0, 0), LocalScale = new Vector3(0.01f, 0.01f, 1) };
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortingOrder = 5;
+        canvasNode.RectTransform!.Size = new Vector2(100, 100); // one world unit square
+        var label = new Node("Text", canvasNode).AddComponent<Label>();
+        label.RectTransform.Stretch();
+        label.Text = "?";
+
+        var centre = new Vector2(540, 960);
+        Assert.Equal("Text", Input.HitTest(centre)!.Value.Node.Name);
+        Assert.Equal("cell", Input.HitTest(centre + new Vector2(0.7f * 192, 0))!.Value.Node.Name);
+        canvas.SortingOrder = 0;
+        Assert.Equal("cell", Input.HitTest(centre)!.Value.Node.Name);
+        Assert.Equal(new Rect(540 - 96, 960 - 96, 192, 192), label.RectTransform.ScreenRect);
+        Assert.Same(cam, label.RectTransform.ViewCamera);
+    }
+}

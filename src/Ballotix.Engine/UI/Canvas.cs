@@ -32,8 +32,10 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        _ = Node.RectTransform ?? Node.AddComponent<RectTransform>();
-        SyncToCamera();
+        var rt = Node.RectTransform ?? Node.AddComponent<RectTransform>();
+        // Sized for the screen at once, so children laid out before the first frame see it.
+        if (RenderMode == CanvasRenderMode.ScreenSpace && IsRootCanvas)
+            rt.SetRaw(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Screen.ReferenceSize);
     }
 
     public Canvas? ParentCanvas => Node.Parent?.GetComponentInParent<Canvas>();
