@@ -9,6 +9,7 @@ public static class EngineLoop
     public static void Step(float realDeltaSeconds)
     {
         Clock.Advance(realDeltaSeconds);
+        Anim.BeginFrame();
         BeforeUpdate?.Invoke();
         Input.Update();
         Scene.UpdateComponents();
