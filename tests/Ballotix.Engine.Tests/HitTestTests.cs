@@ -263,3 +263,29 @@ public class WorldCanvasTests
         Assert.Same(cam, label.RectTransform.ViewCamera);
     }
 }
+
+public class UiTweenTests
+{
+    public UiTweenTests() => TestFrames.Reset();
+
+    [Fact]
+    public void Interface_values_tween_on_the_stepped_clock_and_stop_with_their_target()
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        var group = canvas.Node.AddComponent<CanvasGroup>();
+        var image = UiFixture.Box(canvas.Node, "timer", new Vector2(540, 960), new Vector2(100, 100));
+        group.FadeTo(0f, 0.5f).SetEase(Ease.Linear);
+        image.FillTo(0f, 2f).SetEase(Ease.Linear);
+        image.RectTransform.AnchorPosYTo(-4f, 0.25f).SetEase(Ease.Linear);
+
+        TestFrames.Step(15); // 0.25 s
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.Equal(0.875f, image.FillAmount, 3);
+        Assert.Equal(-4f, image.RectTransform.AnchoredPosition.Y, 3);
+
+        Assert.Equal(1, Anim.Kill(image));
+        Node.Destroy(group);
+        TestFrames.Step(30);
+        Assert.Equal(0.875f, image.FillAmount, 3);
+    }
+}
