@@ -279,6 +279,26 @@ public class GestureTests
     }
 
     [Fact]
+    public void Polled_mouse_states_become_press_drag_and_release()
+    {
+        var card = Card();
+        var states = new (Vector2 at, bool down)[]
+        {
+            (Mid + new Vector2(0, 300), false), (Mid, false), (Mid, true), (Mid, true),
+            (Mid + new Vector2(0, -100), true), (Mid + new Vector2(0, -200), false), (Mid, false),
+        };
+        foreach (var (at, down) in states)
+        {
+            Input.QueueMouseState(at, down);
+            TestFrames.Step();
+        }
+        Assert.Equal(["press", "drag-start", "release", "drag-end"], card.Log.Where(e => !e.StartsWith("flick")));
+        Assert.Equal(new Vector2(0, -200), card.Dragged);
+        Assert.Equal(Mid, Input.PointerPosition);
+        Assert.False(Input.IsPointerDown);
+    }
+
+    [Fact]
     public void Keys_are_down_for_one_frame_held_until_released()
     {
         Input.QueueKeyDown(Key.Alpha1);

@@ -7,10 +7,10 @@ public enum GestureState { Idle, Possible, Began, Changed, Ended, Cancelled, Fai
 // A recogniser on a node: it sees the pointers that press this node or its descendants.
 public abstract class Gesture : PointerHandler
 {
-    protected readonly List<Pointer> Pointers = [];
-    private Vector2 _lastPosition;
+    [NotCopied] protected readonly List<Pointer> Pointers = [];
+    [NotCopied] private Vector2 _lastPosition;
 
-    public GestureState State { get; protected set; } = GestureState.Idle;
+    [field: NotCopied] public GestureState State { get; protected set; } = GestureState.Idle;
 
     public int ActivePointerCount => Pointers.Count;
 

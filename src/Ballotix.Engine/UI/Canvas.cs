@@ -101,6 +101,13 @@ public sealed class Canvas : Component
     }
 }
 
+// The design resolution of the interface under a root canvas (read by code that fits the
+// layout to unusual screens). The engine always lays out in reference units.
+public sealed class CanvasScaler : Component
+{
+    public System.Numerics.Vector2 ReferenceResolution { get; set; } = Screen.ReferenceSize;
+}
+
 // Opacity group: alpha multiplies down the tree; Interactable false stops buttons, sliders
 // and gestures beneath it from reacting (touches still land on it); BlocksRaycasts false lets
 // touches pass through everything beneath it.
