@@ -193,9 +193,15 @@ public class GestureTests
         var pan = cell.Node.AddComponent<TransformGesture>();
         var world = Vector3.Zero;
         pan.Transformed += g => world += g.WorldDeltaPosition;
+        var zoomed = new Node("Other").AddComponent<Camera>();
+        zoomed.OrthographicSize = 10f;
+        zoomed.CullingMask = Layers.Nothing;
+        var throughOther = Vector3.Zero;
+        pan.Transformed += g => throughOther += g.WorldDeltaThrough(zoomed);
         Drag(Mid, Mid + new Vector2(192, 192), steps: 8);
         Assert.Equal(1f, world.X, 3);
         Assert.Equal(-1f, world.Y, 3);
+        Assert.Equal(2f, throughOther.X, 3);
     }
 
     [Fact]

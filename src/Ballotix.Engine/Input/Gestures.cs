@@ -353,8 +353,17 @@ public sealed class TransformGesture : Gesture
         Emit(oldC, newC, oldS, newS, newA - oldA);
     }
 
+    private Vector2 _stepFrom, _stepTo;
+
+    // The last step's movement in the world of another camera (a pan area on the interface
+    // moving the world camera).
+    public Vector3 WorldDeltaThrough(Camera? camera) =>
+        Engine.Camera.ScreenToWorldWith(camera, _stepTo) - Engine.Camera.ScreenToWorldWith(camera, _stepFrom);
+
     private void Emit(Vector2 from, Vector2 to, float fromSpread, float toSpread, float rotation)
     {
+        _stepFrom = from;
+        _stepTo = (Kind & TransformKind.Translation) != 0 ? to : from;
         State = GestureState.Changed;
         PreviousScreenPosition = from;
         bool translate = (Kind & TransformKind.Translation) != 0;
@@ -403,6 +412,7 @@ public sealed class TransformGesture : Gesture
     {
         if ((Kind & TransformKind.Scaling) == 0 || delta == 0f) return;
         float scale = MathF.Max(0.1f, 1f + delta * WheelScaleStep);
+        _stepFrom = _stepTo = position;
         if (IsTransforming)
         {
             DeltaPosition = Vector2.Zero;
