@@ -169,7 +169,7 @@ public class GestureTests
         Input.QueuePointerMove(0, Mid + new Vector2(0, -200));
         Input.QueuePointerUp(0, Mid + new Vector2(0, -200));
         TestFrames.Step();
-        Assert.Equal(["press", "drag-start", "release", "drag-end"], card.Log); // let go when switched off
+        Assert.Equal(["press", "drag-start"], card.Log); // a parked card must not end a drag
         card.Log.Clear();
         card.Press.Node.SetActive(true);
         Tap(Mid);

@@ -50,6 +50,13 @@ public abstract class Gesture : PointerHandler
 
     internal override void PointerMove(Pointer p) => _lastPosition = p.Position;
 
+    internal override void PointerDrop(Pointer p)
+    {
+        Pointers.Remove(p);
+        if (Pointers.Count == 0) State = GestureState.Idle;
+        else if (State is GestureState.Possible or GestureState.Began or GestureState.Changed) State = GestureState.Cancelled;
+    }
+
     protected static Vector2 Centroid(List<Pointer> pointers, Pointer? moved, Vector2 movedOldPosition)
     {
         var sum = Vector2.Zero;

@@ -190,7 +190,11 @@ public static class Input
             // Presses first, in the order found; they are ordered like releases.
             HandlerScratch.Sort((a, b) => a.UpOrder.CompareTo(b.UpOrder));
             foreach (var handler in HandlerScratch.ToArray())
-                if (handler.IsActiveAndEnabled && handler.PointerDown(p)) p.Handlers.Add(handler);
+            {
+                if (!handler.IsActiveAndEnabled || !handler.PointerDown(p)) continue;
+                if (handler.IsActiveAndEnabled) p.Handlers.Add(handler);
+                else handler.PointerDrop(p); // switched off by its own press handler
+            }
             HandlerScratch.Clear();
         }
         PointerPressed?.Invoke(p);
@@ -235,11 +239,11 @@ public static class Input
 
     private static PointerHandler[] Snapshot(List<PointerHandler> list) => list.Count == 0 ? [] : list.ToArray();
 
-    // A handler switched off mid-touch lets go of its pointers without a release.
+    // A handler switched off mid-touch lets go of its pointers without reporting anything.
     internal static void CancelHandler(PointerHandler h)
     {
-        foreach (var p in ActiveList)
-            if (p.Handlers.Remove(h)) h.PointerCancel(p);
+        foreach (var p in ActiveList.ToArray())
+            if (p.Handlers.Remove(h)) h.PointerDrop(p);
     }
 
     public static void Reset()
