@@ -393,6 +393,8 @@ public sealed partial class VoterController : Component
         return count >= 3;
     }
 
+    public bool IsOtf(Player player) => IsOtf(player.influencer, player.party?.voterRestrictions);
+
     public const string OTF_SELF_TEXT = "?";
     public const string OTF_OPPONENT_TEXT = "!";
     public const string OTF_SELF_EXPLANATION = "Ignore Restrictions for this Voter";

@@ -5,7 +5,7 @@ using Ballotix.Engine;
 namespace Ballotix.Game;
 
 // The manager's ties to the battle: its channels, the choice of map, the cameras.
-public sealed partial class VoterManager
+public sealed partial class VoterManager : IBattleMap
 {
     // The size the map camera was last given (half its visible height, world units).
     public float mainCameraOrthoSize = 10f;
@@ -19,17 +19,44 @@ public sealed partial class VoterManager
     private void AwakeBattle()
     {
         uiCamOrthoSize = 10f;
+        BattleLinks.map = this;
+        BattleManager.onBattleStarted.AddListener(InitializeVoters);
+        BattleManager.onBattleEnded.AddListener(Hide);
+        BattleManager.onAbandonGame.AddListener(Hide);
     }
 
-    private void DestroyBattle() { }
+    private void DestroyBattle()
+    {
+        if (BattleLinks.map == this) BattleLinks.map = null;
+        BattleManager.onBattleStarted.RemoveListener(InitializeVoters);
+        BattleManager.onBattleEnded.RemoveListener(Hide);
+        BattleManager.onAbandonGame.RemoveListener(Hide);
+    }
 
-    // Chooses a random map of the catalogue and builds the board from a fresh copy.
-    public void InitializeVoters(IReadOnlyDictionary<string, MapData> mapsDict)
+    // Chooses a random map of the catalogue and builds the board from a fresh copy of it.
+    public void InitializeVoters()
     {
         Show();
-        int n = Rng.Range(0, mapsDict.Count);
-        BuildBoard(mapsDict["M" + n.ToString(CultureInfo.InvariantCulture)]);
+        var maps = GameData.Instance?.mapsDict;
+        int n = Rng.Range(0, maps?.Count ?? 0);
+        string key = "M" + n.ToString(CultureInfo.InvariantCulture);
+        if (maps == null || !maps.TryGetValue(key, out var map))
+        {
+            // The content check makes this unreachable with shipped content.
+            Log.Error("No map \"" + key + "\" in the catalogue; the board stays empty");
+            return;
+        }
+        BuildBoard(map);
     }
+
+    // ---- IBattleMap ----
+
+    public IEnumerable<Influencer> SeatHolders =>
+        currentMap == null ? [] : currentMap.seats.Select(s => s.influencer);
+
+    public void RecognizeLingeringEffectInPlay() => CancelVoterSelectionHandler.recognizeLingeringEffectInPlay = true;
+
+    public bool SeatHasOpponentVoter(Player caster, int seatId) => SeatHasOpponentVoterOf(caster.influencer, seatId);
 
     public readonly record struct CameraLayout(float widthOrtho, float heightOrtho, float orthoSize, Vector3 containerPosition);
 
