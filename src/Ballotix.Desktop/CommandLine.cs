@@ -1,0 +1,122 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Ballotix.Desktop;
+
+// The executable's command line. Exit codes: 0 done, 1 the game failed, 2 bad usage or
+// broken content.
+public static class CommandLine
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<GameOptions, int>? runGame = null)
+    {
+        runGame ??= options => GameRunner.Run(options, output, error);
+
+        // The map tool parses its own arguments; hand it everything after the word.
+        if (args.Length > 0 && args[0] == "map" && !(args.Length == 2 && args[1] is "-h" or "--help" or "-?"))
+            return MapCommand(args[1..], output, error);
+
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, captures and the log", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the random source, for a repeatable game", HelpName = "S", CustomParser = r => ParseInt(r, min: int.MinValue) };
+        var headless = new Option<bool>("--headless") { Description = "Run the game without a window (needs --seconds)" };
+        var seconds = new Option<float?>("--seconds") { Description = "Run for T seconds of game time, then exit", HelpName = "T", CustomParser = r => ParseSeconds(r, allowZero: false) };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame drawn at game time --at as a PNG, then exit", HelpName = "FILE" };
+        var at = new Option<float?>("--at") { Description = "Game time in seconds of the --screenshot frame", HelpName = "T", CustomParser = r => ParseSeconds(r, allowZero: true) };
+        var content = new Option<string?>("--content") { Description = "Content folder to load instead of the one beside the executable", HelpName = "DIR" };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check the content files, print the verdict and exit" };
+        var simulate = new Option<int?>("--simulate") { Description = "Play N computer-against-computer battles headless and print the statistics", HelpName = "N", CustomParser = r => ParseInt(r, min: 1) };
+
+
+        var root = new RootCommand("Ballotix: an election card game. Lead a party against the computer, play schemes, win seats.")
+        {
+            dataDir, seed, headless, seconds, screenshot, at, content, checkContent, simulate,
+        };
+        root.Validators.Add(r =>
+        {
+            bool isHeadless = r.GetValue(headless);
+            bool hasShot = r.GetResult(screenshot) != null;
+            bool hasAt = r.GetResult(at) != null;
+            if (isHeadless && r.GetResult(seconds) == null) r.AddError("--headless needs --seconds T.");
+            else if (isHeadless && hasShot) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            else if (hasShot && !hasAt) r.AddError("--screenshot needs --at T.");
+            else if (hasAt && !hasShot) r.AddError("--at is only used with --screenshot FILE.");
+            else if (hasShot && string.IsNullOrWhiteSpace(r.GetValue(screenshot))) r.AddError("--screenshot needs a file name.");
+        });
+
+        var mapCommand = new Command("map", "Map authoring tool: map new --id ID --width W --height H --out FILE | map check FILE | map render FILE --out PNG");
+        root.Subcommands.Add(mapCommand);
+
+        root.SetAction(result =>
+        {
+            string? contentDir = result.GetValue(content);
+            if (result.GetValue(checkContent))
+                return CheckContent(contentDir, output, error);
+            if (result.GetValue(simulate) is int battles)
+                return Simulate(battles, result.GetValue(seed) ?? 1, output, error);
+            return runGame(new GameOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                Seed = result.GetValue(seed),
+                Headless = result.GetValue(headless),
+                Seconds = result.GetValue(seconds),
+                Screenshot = result.GetValue(screenshot),
+                ScreenshotAt = result.GetValue(at),
+                ContentDir = contentDir,
+            });
+        });
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            error.WriteLine($"Ballotix: {parsed.Errors[0].Message} (see --help)");
+            return Usage;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    private static float? ParseSeconds(ArgumentResult r, bool allowZero)
+    {
+        string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        string name = ((OptionResult)r.Parent!).Option.Name;
+        if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) &&
+            (v > 0f || (allowZero && v == 0f)))
+            return v;
+        r.AddError($"{name} needs a number of seconds {(allowZero ? "of 0 or more" : "above 0")}, not '{token}'.");
+        return null;
+    }
+
+    private static int? ParseInt(ArgumentResult r, int min)
+    {
+        string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        string name = ((OptionResult)r.Parent!).Option.Name;
+        if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        r.AddError(min > int.MinValue
+            ? $"{name} needs a whole number of {min} or more, not '{token}'."
+            : $"{name} needs a whole number, not '{token}'.");
+        return null;
+    }
+
+    // ---- commands served by other parts of the game ----
+
+    private static int MapCommand(string[] args, TextWriter output, TextWriter error)
+    {
+        error.WriteLine("Ballotix: the map tool is not part of this build yet.");
+        return Usage;
+    }
+
+    private static int CheckContent(string? contentDir, TextWriter output, TextWriter error)
+    {
+        error.WriteLine("Ballotix: content checking is not part of this build yet.");
+        return Usage;
+    }
+
+    private static int Simulate(int battles, int seed, TextWriter output, TextWriter error)
+    {
+        error.WriteLine("Ballotix: simulation is not part of this build yet.");
+        return Usage;
+    }
+}

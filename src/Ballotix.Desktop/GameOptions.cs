@@ -1,0 +1,13 @@
+namespace Ballotix.Desktop;
+
+// What the command line asked for.
+public sealed record GameOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    public float? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public float? ScreenshotAt { get; init; }
+    public string? ContentDir { get; init; }
+}

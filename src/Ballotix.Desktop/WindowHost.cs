@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using Ballotix.Engine;
+using Ballotix.Engine.Text;
+using Ballotix.Game.Shell;
+using Raylib_cs;
+
+namespace Ballotix.Desktop;
+
+// The game in a Raylib window: portrait reference resolution letterboxed into a resizable
+// window, 60 frames a second on vsync, F11 for full screen.
+public static class WindowHost
+{
+    public const int ReferenceWidth = 1080;
+    public const int ReferenceHeight = 1920;
+
+    public static int Run(GameOptions options, string contentDir, TextWriter error)
+    {
+        var startClock = Stopwatch.StartNew();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error.WriteLine("Ballotix: no display to open a window on (DISPLAY is not set); --headless runs without one.");
+            return CommandLine.Failed;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow |
+                              ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(540, 960, "Ballotix");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("Ballotix: could not open a window on this display.");
+            return CommandLine.Failed;
+        }
+        FitToMonitor();
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
+
+        using var fonts = new FontSet(Path.Combine(contentDir, "fonts"));
+        using var renderer = new SceneRenderer(fonts, contentDir);
+        var capture = new WindowCapture(renderer);
+        var input = new DesktopInput();
+        IAudioOutput audio = RaylibAudio.Open(Path.Combine(contentDir, "audio"));
+
+        Platform.Audio = audio;
+        Platform.Capture = capture;
+        Platform.UrlOpener = new DesktopUrlOpener();
+        TextMeasure.Current = fonts;
+
+        EngineLoop.Reset();
+        SceneLoader.Reset();
+        GameBoot.Start();
+
+        bool screenshotMode = options.Screenshot != null;
+        int exit = CommandLine.Ok;
+        bool firstGameFrame = false;
+        var work = new FrameStats();
+
+        while (!Raylib.WindowShouldClose())
+        {
+            long frameStart = Stopwatch.GetTimestamp();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
+            Platform.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+            Platform.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+
+            // Screenshots step exact 60 Hz frames so the captured moment is the asked one.
+            float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            input.Poll(view);
+            EngineLoop.Step(dt);
+            (audio as RaylibAudio)?.Update();
+
+            Raylib.BeginDrawing();
+            renderer.DrawFrame(view);
+            Raylib.EndDrawing();
+            capture.AfterFrame();
+            work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+
+            if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
+            {
+                firstGameFrame = true;
+                Log.Info($"First frame of the game scene drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
+            }
+
+            if (screenshotMode && Clock.Time >= options.ScreenshotAt!.Value - 1e-4)
+            {
+                exit = SaveScreenshot(renderer, options.Screenshot!, error) ? CommandLine.Ok : CommandLine.Failed;
+                break;
+            }
+            if (options.Seconds is float limit && Clock.Time >= limit - 1e-4) break;
+        }
+
+        Log.Info(work.Summary());
+        if (audio is RaylibAudio ra) ra.Dispose();
+        Platform.ResetToDefaults();
+        TextMeasure.Current = new FallbackTextMeasurer();
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        int h = Math.Min(1280, (int)(mh * 0.88f));
+        int w = h * ReferenceWidth / ReferenceHeight;
+        if (w > mw * 0.95f) { w = (int)(mw * 0.95f); h = w * ReferenceHeight / ReferenceWidth; }
+        Raylib.SetWindowSize(w, h);
+        var pos = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    private static bool SaveScreenshot(SceneRenderer renderer, string file, TextWriter error)
+    {
+        string path = Path.GetFullPath(file);
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Ballotix: cannot write {path}: {e.Message}");
+            return false;
+        }
+        if (renderer.CaptureToPng(path)) return true;
+        error.WriteLine($"Ballotix: could not write the screenshot {path}");
+        return false;
+    }
+
+    private sealed class FrameStats
+    {
+        private int _count;
+        private double _sum, _max;
+
+        public void Add(double ms)
+        {
+            _count++;
+            _sum += ms;
+            if (_count > 30) _max = Math.Max(_max, ms); // the first frames load textures
+        }
+
+        public string Summary()
+        {
+            using var p = Process.GetCurrentProcess();
+            return $"Frames: {_count}, work per frame {(_count == 0 ? 0 : _sum / _count):0.00} ms mean, {_max:0.00} ms max; " +
+                   $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {p.WorkingSet64 / 1048576.0:0.0} MB.";
+        }
+    }
+}
+
+// Where the reference-resolution picture sits in the window: uniform scale and centred bars.
+public readonly record struct Viewport(float X, float Y, float Scale, int WindowWidth, int WindowHeight)
+{
+    public static Viewport Of(int windowWidth, int windowHeight, int refWidth, int refHeight)
+    {
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
+        float scale = Math.Min(windowWidth / (float)refWidth, windowHeight / (float)refHeight);
+        return new Viewport((windowWidth - refWidth * scale) * 0.5f, (windowHeight - refHeight * scale) * 0.5f,
+            scale, windowWidth, windowHeight);
+    }
+
+    // Window pixels to reference units (may fall outside 0..ref in the bars).
+    public System.Numerics.Vector2 ToReference(System.Numerics.Vector2 window) =>
+        new((window.X - X) / Scale, (window.Y - Y) / Scale);
+
+    public System.Numerics.Vector2 ToWindow(System.Numerics.Vector2 reference) =>
+        new(reference.X * Scale + X, reference.Y * Scale + Y);
+}

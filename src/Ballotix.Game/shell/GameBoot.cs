@@ -1,0 +1,16 @@
+namespace Ballotix.Game.Shell;
+
+// How the game starts, with a window or without: the loading scene first, which then loads
+// the game scene.
+public static class GameBoot
+{
+    public const string LOADING_SCENE = "Loading";
+    public const string GAME_SCENE = "Game";
+
+    public static void Start()
+    {
+        SceneLoader.Register(LOADING_SCENE, LoadingScene.Build);
+        SceneLoader.Register(GAME_SCENE, GameScene.Build);
+        SceneLoader.LoadScene(LOADING_SCENE);
+    }
+}

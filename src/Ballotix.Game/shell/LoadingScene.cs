@@ -1,0 +1,6 @@
+namespace Ballotix.Game.Shell;
+
+public static class LoadingScene
+{
+    public static void Build() { }
+}

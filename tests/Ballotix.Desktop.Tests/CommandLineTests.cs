@@ -1,0 +1,68 @@
+namespace Ballotix.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static (int code, string output, string error, GameOptions? options) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        GameOptions? seen = null;
+        int code = CommandLine.Run(args, output, error, o => { seen = o; return 0; });
+        return (code, output.ToString(), error.ToString(), seen);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seed", "abc")]
+    [InlineData("--seed")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--seconds", "0", "--headless")]
+    [InlineData("--seconds", "NaN", "--headless")]
+    [InlineData("--headless")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--at", "2")]
+    [InlineData("--at", "-1", "--screenshot", "a.png")]
+    [InlineData("--headless", "--seconds", "1", "--screenshot", "a.png", "--at", "1")]
+    [InlineData("--simulate", "0")]
+    [InlineData("extra")]
+    public void Bad_usage_prints_one_line_and_exits_2(params string[] args)
+    {
+        var (code, output, error, options) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Null(options);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Options_reach_the_game()
+    {
+        var (code, _, error, o) = Run("--data-dir", "/tmp/d", "--seed", "42", "--headless", "--seconds", "2.5",
+            "--content", "c");
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Equal(new GameOptions { DataDir = "/tmp/d", Seed = 42, Headless = true, Seconds = 2.5f, ContentDir = "c" }, o);
+
+        (code, _, _, o) = Run("--screenshot", "out.png", "--at", "1.5");
+        Assert.Equal(0, code);
+        Assert.Equal("out.png", o!.Screenshot);
+        Assert.Equal(1.5f, o.ScreenshotAt);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Help_and_version_exit_0_without_starting_the_game()
+    {
+        var (code, output, _, o) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Null(o);
+        foreach (var name in new[] { "--data-dir", "--seed", "--headless", "--seconds", "--screenshot", "--at",
+                     "--content", "--check-content", "--simulate", "map" })
+            Assert.Contains(name, output);
+
+        (code, output, _, o) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Null(o);
+        Assert.Matches(@"^\d+\.\d+\.\d+", output.Trim());
+    }
+}
