@@ -9,7 +9,9 @@ public static class EngineLoop
     public static void Step(float realDeltaSeconds)
     {
         Clock.Advance(realDeltaSeconds);
+        Anim.BeginFrame();
         BeforeUpdate?.Invoke();
+        Input.Update();
         Scene.UpdateComponents();
         Routines.PollAll();
         Anim.Update(Clock.DeltaTime);

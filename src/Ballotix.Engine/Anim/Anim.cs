@@ -2,11 +2,9 @@ using System.Numerics;
 
 namespace Ballotix.Engine;
 
-// API surface of the animation library. Bodies are filled in by the animation work;
-// callers may code against these signatures now.
 public enum Ease
 {
-    Default = 0, // the project default: OutQuad
+    Default = 0, // the project default: Anim.DefaultEase (OutQuad)
     Linear,
     InQuad,
     OutQuad,
@@ -20,92 +18,212 @@ public enum Ease
     OutElastic,
 }
 
+// Restart: each loop starts over. Yoyo: every second loop plays backwards.
+// Incremental: each loop goes on from where the previous one ended.
 public enum LoopType { Restart, Yoyo, Incremental }
-
-public abstract partial class Tween
-{
-    public object? Id { get; internal set; }
-    public bool IsActive { get; internal set; } = true;   // false once killed or completed-and-gone
-    public bool IsPlaying { get; internal set; }
-    public bool IsComplete { get; internal set; }
-    public float Delay { get; internal set; }
-    public int Loops { get; internal set; } = 1;          // -1: endless
-    public LoopType LoopType { get; internal set; }
-    public Ease Ease { get; internal set; } = Ease.Default;
-    public float Overshoot { get; internal set; } = 1.70158f;
-
-    // Duration of one loop, without the delay.
-    public abstract float Duration { get; }
-
-    public float Elapsed { get; internal set; }
-
-    public void Kill(bool complete = false) => throw new NotImplementedException();
-    public void Pause() => throw new NotImplementedException();
-    public void Play() => throw new NotImplementedException();
-    public void Complete() => throw new NotImplementedException();
-    public void Restart() => throw new NotImplementedException();
-    public void Goto(float time, bool andPlay = false) => throw new NotImplementedException();
-}
-
-public static class TweenSettings
-{
-    public static T SetId<T>(this T t, object id) where T : Tween => throw new NotImplementedException();
-    public static T SetEase<T>(this T t, Ease ease) where T : Tween => throw new NotImplementedException();
-    public static T SetEase<T>(this T t, Ease ease, float overshoot) where T : Tween => throw new NotImplementedException();
-    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween => throw new NotImplementedException();
-    public static T SetDelay<T>(this T t, float delay) where T : Tween => throw new NotImplementedException();
-    public static T SetRelative<T>(this T t, bool relative = true) where T : Tween => throw new NotImplementedException();
-    public static T OnStart<T>(this T t, Action action) where T : Tween => throw new NotImplementedException();
-    public static T OnUpdate<T>(this T t, Action action) where T : Tween => throw new NotImplementedException();
-    public static T OnComplete<T>(this T t, Action action) where T : Tween => throw new NotImplementedException();
-    public static T OnKill<T>(this T t, Action action) where T : Tween => throw new NotImplementedException();
-}
-
-// A tween of one value from its current state (read when it starts) to an end value.
-public sealed class Tweener : Tween
-{
-    public override float Duration => throw new NotImplementedException();
-}
-
-public sealed class Sequence : Tween
-{
-    public override float Duration => throw new NotImplementedException();
-    public Sequence Append(Tween t) => throw new NotImplementedException();
-    public Sequence Join(Tween t) => throw new NotImplementedException();
-    public Sequence Insert(float atPosition, Tween t) => throw new NotImplementedException();
-    public Sequence Prepend(Tween t) => throw new NotImplementedException();
-    public Sequence AppendInterval(float seconds) => throw new NotImplementedException();
-    public Sequence PrependInterval(float seconds) => throw new NotImplementedException();
-    public Sequence AppendCallback(Action callback) => throw new NotImplementedException();
-    public Sequence InsertCallback(float atPosition, Action callback) => throw new NotImplementedException();
-}
 
 // The library's entry point. All tweens advance on the animation clock: Update is
 // called once a frame with the scaled frame time.
 public static class Anim
 {
+    private static readonly List<Tween> Active = new(256);
+    private static bool _inFrame;
+    private static bool _updating;
+    private static bool _dirty;
+    private static int _version;
+
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    public static Sequence Sequence() => throw new NotImplementedException();
-    public static Sequence DelayedCall(float delay, Action callback) => throw new NotImplementedException();
+    // Top-level tweens alive now (playing or paused).
+    public static int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in Active) if (t.IsActive && t.Parent == null) n++;
+            return n;
+        }
+    }
 
-    public static Tweener To(Func<float> getter, Action<float> setter, float end, float duration) => throw new NotImplementedException();
-    public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) => throw new NotImplementedException();
-    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) => throw new NotImplementedException();
-    public static Tweener To(Func<Color> getter, Action<Color> setter, Color end, float duration) => throw new NotImplementedException();
+    public static Sequence Sequence() => new();
 
-    // Number of tweens affected.
-    public static int Kill(object id, bool complete = false) => throw new NotImplementedException();
-    public static int Pause(object id) => throw new NotImplementedException();
-    public static int Play(object id) => throw new NotImplementedException();
-    public static int Complete(object id) => throw new NotImplementedException();
-    public static int PauseAll() => throw new NotImplementedException();
-    public static int PlayAll() => throw new NotImplementedException();
-    public static int KillAll(bool complete = false) => throw new NotImplementedException();
-    public static bool IsTweening(object id) => throw new NotImplementedException();
+    public static Sequence DelayedCall(float delay, Action callback) =>
+        new Sequence().AppendInterval(delay).AppendCallback(callback);
 
-    public static void Update(float deltaTime) => throw new NotImplementedException();
+    // The routine waits: like a delayed call, held by PauseAll but out of reach of Kill(id) and KillAll.
+    internal static Sequence Timer(float delay, Action callback)
+    {
+        var s = DelayedCall(delay, callback);
+        s.IsSystem = true;
+        return s;
+    }
+
+    public static Tweener To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        new(new FloatCore(getter, setter, end), duration);
+
+    public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        new(new Vector2Core(getter, setter, end), duration);
+
+    public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        new(new Vector3Core(getter, setter, end), duration);
+
+    public static Tweener To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        new(new ColorCore(getter, setter, end), duration);
+
+    internal static Tweener Custom(TweenCore core, float duration) => new(core, duration);
+
+    // ---- control by identifier (an Id, or a Target such as a node) ----
+    // Only top-level tweens are matched: a tween inside a sequence follows its sequence.
+    // Each returns the number of tweens affected.
+
+    public static int Kill(object id, bool complete = false)
+    {
+        if (id == null) return 0;
+        int n = 0, count = Active.Count, version = _version;
+        for (int i = 0; i < count && version == _version; i++)
+        {
+            var t = Active[i];
+            if (!Matches(t, id)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public static int Pause(object id)
+    {
+        if (id == null) return 0;
+        int n = 0;
+        foreach (var t in Active)
+            if (t.IsPlaying && Matches(t, id)) { t.Pause(); n++; }
+        return n;
+    }
+
+    public static int Play(object id)
+    {
+        if (id == null) return 0;
+        int n = 0;
+        foreach (var t in Active)
+            if (!t.IsPlaying && Matches(t, id)) { t.Play(); n++; }
+        return n;
+    }
+
+    public static int Complete(object id) => Kill(id, true);
+
+    // Pauses everything running now (routine waits too); tweens made afterwards run.
+    public static int PauseAll()
+    {
+        int n = 0;
+        foreach (var t in Active)
+            if (t.IsActive && t.IsPlaying && t.Parent == null) { t.IsPlaying = false; n++; }
+        return n;
+    }
+
+    public static int PlayAll()
+    {
+        int n = 0;
+        foreach (var t in Active)
+            if (t.IsActive && !t.IsPlaying && t.Parent == null) { t.IsPlaying = true; n++; }
+        return n;
+    }
+
+    public static int KillAll(bool complete = false)
+    {
+        int n = 0, count = Active.Count, version = _version;
+        for (int i = 0; i < count && version == _version; i++)
+        {
+            var t = Active[i];
+            if (!t.IsActive || t.Parent != null || t.IsSystem) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public static bool IsTweening(object id)
+    {
+        if (id == null) return false;
+        foreach (var t in Active)
+            if (Matches(t, id)) return true;
+        return false;
+    }
+
+    private static bool Matches(Tween t, object id) =>
+        t.IsActive && t.Parent == null && !t.IsSystem
+        && (ReferenceEquals(t.Target, id) || t.Id != null && (ReferenceEquals(t.Id, id) || t.Id.Equals(id)));
+
+    // ---- the frame ----
+
+    // Called by the frame loop right after the clock moves: tweens made from now until this
+    // frame's Update belong to this frame's time and begin on the next one.
+    internal static void BeginFrame() => _inFrame = true;
+
+    public static void Update(float deltaTime)
+    {
+        if (_updating) return;
+        if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) deltaTime = 0;
+        _inFrame = false;
+        _updating = true;
+        int version = _version;
+        try
+        {
+            int count = Active.Count;
+            for (int i = 0; i < count && version == _version; i++)
+            {
+                var t = Active[i];
+                if (t.IsActive && t.Parent == null) t.Advance(deltaTime);
+            }
+        }
+        finally
+        {
+            _updating = false;
+        }
+        if (_dirty) Compact();
+    }
 
     // Drops every tween without running callbacks; for tests and scene resets.
-    public static void Reset() => throw new NotImplementedException();
+    public static void Reset()
+    {
+        foreach (var t in Active) t.Drop();
+        Active.Clear();
+        _version++;
+        _inFrame = false;
+        _dirty = false;
+        DefaultEase = Ease.OutQuad;
+    }
+
+    internal static void Register(Tween t)
+    {
+        t.Fresh = _inFrame;
+        Active.Add(t);
+    }
+
+    internal static void MarkDirty() => _dirty = true;
+
+    // Removes dead and nested tweens from the top-level list, keeping the order.
+    private static void Compact()
+    {
+        _dirty = false;
+        int w = 0;
+        for (int r = 0; r < Active.Count; r++)
+        {
+            var t = Active[r];
+            if (!t.IsActive || t.Parent != null) continue;
+            Active[w++] = t;
+        }
+        Active.RemoveRange(w, Active.Count - w);
+    }
+
+    // A throwing callback is logged and play goes on.
+    internal static void Invoke(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Animation callback failed: " + e);
+        }
+    }
 }

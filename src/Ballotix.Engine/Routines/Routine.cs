@@ -23,11 +23,13 @@ public sealed class Routine
     private Sequence? _timer;
     private Func<bool>? _until;
     private Routine? _awaited;
+    private readonly Action _resume;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
         _stack.Push(body);
+        _resume = Resume;
     }
 
     public Component Owner { get; }
@@ -44,6 +46,12 @@ public sealed class Routine
         _timer = null;
         Routines.Remove(this);
         Finished?.Invoke();
+    }
+
+    private void Resume()
+    {
+        _timer = null;
+        if (IsRunning) Step();
     }
 
     // Called by the frame pass; a routine waiting on a timer is stepped by the timer instead.
@@ -73,10 +81,12 @@ public sealed class Routine
             {
                 moved = top.MoveNext();
             }
-            catch
+            catch (Exception e)
             {
+                // A failing routine ends; the game goes on.
+                Log.Error($"Routine on {Owner.GetType().Name} failed: {e}");
                 Stop();
-                throw;
+                return;
             }
             if (!moved)
             {
@@ -89,11 +99,8 @@ public sealed class Routine
                 case null:
                     return;
                 case WaitForSeconds w:
-                    _timer = Anim.DelayedCall(w.Seconds, () =>
-                    {
-                        _timer = null;
-                        if (IsRunning) Step();
-                    });
+                    // On the animation clock: exact to the frame, held by PauseAll.
+                    _timer = Anim.Timer(w.Seconds, _resume);
                     return;
                 case WaitUntil u:
                     if (u.Condition()) continue;

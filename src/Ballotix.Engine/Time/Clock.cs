@@ -20,9 +20,10 @@ public static class Clock
 
     public static void Advance(float realDeltaSeconds)
     {
-        if (realDeltaSeconds < 0f || float.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0f;
+        if (!(realDeltaSeconds >= 0f) || float.IsInfinity(realDeltaSeconds)) realDeltaSeconds = 0f;
         UnscaledDeltaTime = realDeltaSeconds;
-        DeltaTime = realDeltaSeconds * TimeScale;
+        float scale = TimeScale >= 0f && float.IsFinite(TimeScale) ? TimeScale : 0f; // a nonsense scale stands still
+        DeltaTime = realDeltaSeconds * scale;
         Time += DeltaTime;
         UnscaledTime += realDeltaSeconds;
         FrameCount++;

@@ -1,0 +1,406 @@
+namespace Ballotix.Engine;
+
+// A running animation: a tweener (one value) or a sequence (a timeline of tweens,
+// intervals and callbacks).
+//
+// Timing rules, relied on by the game's timed tests:
+// - Time is kept in double precision; a point in time counts as reached when the
+//   elapsed time is within Epsilon of it, so 30 frames of 1/60 s reach 0.5 s.
+// - A tween made during a frame (in input, component updates or routines, before the
+//   animation update of that frame) begins on the next frame's update; a tween made
+//   between frames or from an animation callback begins on the next update. Either
+//   way it has run exactly `duration` of game time when it ends.
+// - A tweener reads its start value when it starts: on its first update after its
+//   delay, or, inside a sequence, when the sequence reaches its place.
+// - Inside a sequence, time carries from item to item within a frame: callbacks,
+//   starts and completions fire in time order, and overshoot runs on into the next item.
+public abstract partial class Tween
+{
+    internal const double Epsilon = 1e-5;
+    private const int MaxLoopsPerStep = 8;
+
+    public object? Id { get; internal set; }
+
+    // What the tween animates (a node or a component); Kill/Pause/Play by identifier
+    // also match it. A tween whose target has been destroyed stops quietly.
+    public object? Target { get; internal set; }
+
+    public bool IsActive { get; internal set; } = true;   // false once killed or completed-and-gone
+    public bool IsPlaying { get; internal set; } = true;
+    public bool IsComplete { get; internal set; }
+    public float Delay { get; internal set; }
+    public int Loops { get; internal set; } = 1;          // -1: endless
+    public LoopType LoopType { get; internal set; }
+    public Ease Ease { get; internal set; } = Ease.Default;
+    public float Overshoot { get; internal set; } = 1.70158f;
+
+    // Duration of one loop, without the delay.
+    public abstract float Duration { get; }
+
+    // Time played so far over all loops, without the delay.
+    public float Elapsed => (float)Time;
+
+    // Loops finished so far.
+    public int CompletedLoops
+    {
+        get
+        {
+            double d = Duration;
+            if (d <= 0) return AtEnd ? 1 : 0;
+            int n = (int)Math.Floor((Time + Epsilon) / d);
+            return Loops >= 0 ? Math.Min(n, Loops) : n;
+        }
+    }
+
+    public bool IsNested => Parent != null;
+
+    internal Sequence? Parent;
+    internal bool IsSystem;        // routine timers: left alone by Kill(id) and KillAll
+    internal bool Fresh;           // made in this frame before the animation update
+    internal bool Started;
+    internal double Time;          // along all loops, without the delay
+    internal double DelayLeft;
+    internal bool AtEnd;
+    internal bool AtPassStart = true; // callbacks at the start of the current pass have not fired yet
+    internal bool Broken;          // a getter or setter threw, or its target is gone (nested tweens)
+    internal Node? TargetNode;
+    internal Component? TargetComponent;
+    internal Action? StartAction, UpdateAction, CompleteAction, KillAction;
+    private int _busy;
+    private bool _pendingComplete;
+    internal bool Completing;      // asked to complete: a destroyed target must not swallow the end
+    private bool _dead;
+
+    protected Tween()
+    {
+        Anim.Register(this);
+    }
+
+    // ---- control ----
+
+    // Stops the tween. With complete, it first jumps to its end state and runs the callbacks
+    // on the way and its completion, once. A tween inside a sequence is controlled by the sequence.
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive || Parent != null) return;
+        if (complete) CompleteNow();
+        else Die();
+    }
+
+    public void Pause()
+    {
+        if (IsActive && Parent == null) IsPlaying = false;
+    }
+
+    public void Play()
+    {
+        if (IsActive && Parent == null) IsPlaying = true;
+    }
+
+    // Jumps to the end (an endless tween: the end of its current loop), runs its completion and removes it.
+    public void Complete() => Kill(true);
+
+    public void Restart()
+    {
+        if (!IsActive || Parent != null) return;
+        Rewind();
+        DelayLeft = Delay;
+        IsComplete = false;
+        IsPlaying = true;
+    }
+
+    // Moves to a time (over all loops, without the delay) without firing sequence callbacks.
+    public void Goto(float time, bool andPlay = false)
+    {
+        if (!IsActive || Parent != null) return;
+        DelayLeft = 0;
+        _busy++;
+        try { GotoTime(time, false, this); }
+        finally { _busy--; }
+        if (IsActive) IsPlaying = andPlay;
+    }
+
+    // ---- driving ----
+
+    internal bool TargetGone =>
+        TargetNode is { IsDestroyed: true } || TargetComponent is { IsDestroyed: true };
+
+    internal void SetTargetObject(object? target)
+    {
+        Target = target;
+        TargetNode = target as Node;
+        TargetComponent = target as Component;
+    }
+
+    // One frame for a top-level tween.
+    internal void Advance(double dt)
+    {
+        if (Fresh) { Fresh = false; return; }
+        if (!IsPlaying) return;
+        if (TargetGone) { Die(); return; }
+        if (DelayLeft > 0)
+        {
+            DelayLeft -= dt;
+            if (DelayLeft > Epsilon) return;
+            dt = DelayLeft < 0 ? -DelayLeft : 0;
+            DelayLeft = 0;
+        }
+        _busy++;
+        try { GotoTime(Time + dt, true, this); }
+        finally { _busy--; }
+        if (_pendingComplete && IsActive)
+        {
+            _pendingComplete = false;
+            CompleteNow();
+        }
+    }
+
+    private void CompleteNow()
+    {
+        if (!IsActive || IsComplete) return;
+        if (_busy > 0) { _pendingComplete = true; return; }
+        DelayLeft = 0;
+        double d = Duration;
+        // An endless tween completes at the end of the loop it is in.
+        if (Loops < 0) Loops = d <= 0 ? 1 : LoopIndex(Time, d, -1) + 1;
+        double end = d <= 0 ? 0 : Loops * d;
+        Completing = true;
+        _busy++;
+        try { GotoTime(end, true, this); }
+        finally { _busy--; }
+        if (IsActive) Finish();
+    }
+
+    internal int EffectiveLoops => Parent != null && Loops < 0 ? 1 : Loops;
+
+    // Length on a parent's timeline: delay plus every loop (an endless tween nested in a sequence plays once).
+    internal double Span
+    {
+        get
+        {
+            int loops = EffectiveLoops;
+            return Delay + Math.Max(0, Duration) * (loops < 0 ? 1 : loops);
+        }
+    }
+
+    // Moves to time `to` (all loops, no delay). Returns false when the root tween died on the way.
+    internal bool GotoTime(double to, bool fire, Tween root)
+    {
+        if (Broken) { Time = to; return root.IsActive; }
+        if (!Started)
+        {
+            Started = true;
+            if (!Startup()) return root.IsActive;
+            if (StartAction != null)
+            {
+                Anim.Invoke(StartAction);
+                if (!root.IsActive) return false;
+            }
+        }
+
+        double d = Duration;
+        int loops = EffectiveLoops;
+        bool endless = loops < 0;
+        if (to < 0) to = 0;
+        bool reachesEnd;
+        if (d <= 0)
+        {
+            reachesEnd = true;
+            if (!AtEnd || to < Time)
+            {
+                bool inclusive = AtPassStart;
+                AtPassStart = false;
+                if (!RenderPass(0, 0, 0, inclusive, fire, root)) return false;
+            }
+            to = 0;
+        }
+        else
+        {
+            double full = endless ? double.PositiveInfinity : loops * d;
+            if (to > full) to = full;
+            reachesEnd = !endless && to >= full - Epsilon;
+            if (reachesEnd) to = full;
+
+            if (to < Time - Epsilon && LoopIndex(Time, d, loops) != LoopIndex(to, d, loops))
+            {
+                Rewind();
+                fire = false;
+            }
+
+            int ci = LoopIndex(Time, d, loops);
+            double cp = Time - ci * d;
+            int ni = LoopIndex(to, d, loops);
+            double np = to - ni * d;
+            if (cp < 0) cp = 0;
+            if (np < 0) np = 0;
+
+            if (ni == ci)
+            {
+                if (!Pass(ci, cp, np, d, fire, root)) return false;
+            }
+            else
+            {
+                if (!Pass(ci, cp, d, d, fire, root)) return false;
+                int k = ci + 1;
+                if (ni - k > MaxLoopsPerStep)
+                {
+                    // Far behind (a tiny loop, a long frame): only the last loop is shown.
+                    OnLoopWrap(ni - 1, ni - k);
+                    k = ni;
+                }
+                for (; k <= ni; k++)
+                {
+                    OnLoopWrap(k, 1);
+                    if (!Pass(k, 0, k == ni ? np : d, d, fire, root)) return false;
+                }
+            }
+        }
+
+        Time = to;
+        if (UpdateAction != null)
+        {
+            Anim.Invoke(UpdateAction);
+            if (!root.IsActive) return false;
+        }
+        if (reachesEnd && !AtEnd)
+        {
+            AtEnd = true;
+            if (Parent == null) Finish();
+            else if (fire && CompleteAction != null) Anim.Invoke(CompleteAction);
+        }
+        else if (!reachesEnd) AtEnd = false;
+        return root.IsActive;
+    }
+
+    // Index of the loop that time t falls in; the end of a finite tween belongs to its last loop.
+    private static int LoopIndex(double t, double d, int loops)
+    {
+        int i = (int)Math.Floor((t + Epsilon) / d);
+        if (loops >= 0 && i >= loops) i = loops - 1;
+        return i < 0 ? 0 : i;
+    }
+
+    private bool Pass(int loop, double a, double b, double d, bool fire, Tween root)
+    {
+        bool reversed = LoopType == LoopType.Yoyo && (loop & 1) == 1;
+        bool inclusive = AtPassStart;
+        AtPassStart = false;
+        return reversed
+            ? RenderPass(loop, d - a, d - b, inclusive, fire, root)
+            : RenderPass(loop, a, b, inclusive, fire, root);
+    }
+
+    // Entering loop `loop` (count loops at once when skipping).
+    private void OnLoopWrap(int loop, int count)
+    {
+        if (LoopType == LoopType.Yoyo)
+        {
+            AtPassStart = false; // the turning point has fired already
+            return;
+        }
+        // A tweener's own loops are counted by the loop index; a sequence moves its tweens on.
+        if (LoopType == LoopType.Incremental && this is Sequence) Increment(count);
+        RewindContent();
+        AtPassStart = true;
+    }
+
+    // Back to time zero without callbacks.
+    internal void Rewind()
+    {
+        if (Started) RewindContent();
+        Time = 0;
+        AtEnd = false;
+        AtPassStart = true;
+    }
+
+    internal void Finish()
+    {
+        if (_dead) return;
+        IsComplete = true;
+        if (CompleteAction != null) Anim.Invoke(CompleteAction);
+        Die();
+    }
+
+    // Removes the tween; runs its kill callback once.
+    internal void Die()
+    {
+        if (_dead) return;
+        _dead = true;
+        IsActive = false;
+        IsPlaying = false;
+        Anim.MarkDirty();
+        OnDied();
+        if (KillAction != null) Anim.Invoke(KillAction);
+    }
+
+    // Dropped without callbacks (Anim.Reset, or the parent sequence died).
+    internal void Drop()
+    {
+        _dead = true;
+        IsActive = false;
+        IsPlaying = false;
+        OnDied();
+    }
+
+    // ---- per kind ----
+
+    // Reads start values; false when the tween cannot run (it has then been stopped).
+    internal abstract bool Startup();
+
+    // Shows the state of one pass from local position `from` to `to` (0..Duration, already
+    // mapped for back-and-forth loops). `inclusive`: things at `from` itself have not fired yet.
+    internal abstract bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root);
+
+    // Shows local position 0 without callbacks.
+    internal abstract void RewindContent();
+
+    // Incremental loops: the next loop goes on from where this one ended.
+    internal abstract void Increment(int count);
+
+    internal virtual void OnDied() { }
+}
+
+public static class TweenSettings
+{
+    public static T SetId<T>(this T t, object id) where T : Tween { t.Id = id; return t; }
+
+    public static T SetTarget<T>(this T t, object target) where T : Tween { t.SetTargetObject(target); return t; }
+
+    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.Ease = ease; return t; }
+
+    public static T SetEase<T>(this T t, Ease ease, float overshoot) where T : Tween
+    {
+        t.Ease = ease;
+        t.Overshoot = overshoot;
+        return t;
+    }
+
+    // Set loops before placing a tween in a sequence: its place is taken from its length then.
+    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween
+    {
+        t.Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        t.LoopType = type;
+        return t;
+    }
+
+    public static T SetDelay<T>(this T t, float delay) where T : Tween
+    {
+        if (float.IsNaN(delay) || delay < 0) delay = 0;
+        t.Delay = delay;
+        if (!t.Started) t.DelayLeft = t.Parent == null ? delay : 0;
+        return t;
+    }
+
+    // The end value is taken as an offset from the start value.
+    public static T SetRelative<T>(this T t, bool relative = true) where T : Tween
+    {
+        if (t is Tweener tw) tw.Relative = relative;
+        return t;
+    }
+
+    // Each of these replaces the callback set before.
+    public static T OnStart<T>(this T t, Action action) where T : Tween { t.StartAction = action; return t; }
+    public static T OnUpdate<T>(this T t, Action action) where T : Tween { t.UpdateAction = action; return t; }
+    public static T OnComplete<T>(this T t, Action action) where T : Tween { t.CompleteAction = action; return t; }
+    public static T OnKill<T>(this T t, Action action) where T : Tween { t.KillAction = action; return t; }
+}
