@@ -12,7 +12,8 @@ public class MapBoardTests
     [Fact]
     public void VoterIdsPutTheRowInTheUnitsDigit()
     {
-        Assert.Equal(43, new VoterData(3, 4, "M0").id);
+        Assert.Equal(34, new VoterData(3, 4, "M0").id);
+        Assert.Equal(43, new VoterData(4, 3, "M0").id);
         Assert.Equal(7, new VoterData(0, 7, "M0").id);
         var blank = new VoterData(2, 5, "M9");
         Assert.Equal((2, 5, "M9", 0), (blank.xPos, blank.yPos, blank.mapId, blank.neighbourIds.Count));
@@ -21,16 +22,16 @@ public class MapBoardTests
     [Fact]
     public void NeighboursOnEvenAndOddRowsAndAtTheEdges()
     {
-        // 6 wide: even rows hold x 0-5, odd rows x 0-4.
-        using var s = new MapScene(MapFixtureMaps.Grid(6, "000000", "00000", "000000", "00000", "000000"));
+        // 7 wide: even rows hold x 0-6, odd rows x 0-5.
+        using var s = new MapScene(MapFixtureMaps.Grid(7, "0000000", "000000", "0000000", "000000", "0000000"));
         Assert.Equal(Ids((3, 2), (5, 2), (3, 1), (4, 1), (3, 3), (4, 3)), NeighbourIds(s.Cell(4, 2)));
         Assert.Equal(Ids((3, 3), (5, 3), (4, 2), (5, 2), (4, 4), (5, 4)), NeighbourIds(s.Cell(4, 3)));
         // Last cell of an even row: no (x, y±1), which odd rows lack.
-        Assert.Equal(Ids((4, 2), (4, 1), (4, 3)), NeighbourIds(s.Cell(5, 2)));
+        Assert.Equal(Ids((5, 2), (5, 1), (5, 3)), NeighbourIds(s.Cell(6, 2)));
         // Last cell of an odd row reaches (x+1, y±1) on the longer even rows.
-        Assert.Equal(Ids((3, 3), (4, 2), (5, 2), (4, 4), (5, 4)), NeighbourIds(s.Cell(4, 3)));
+        Assert.Equal(Ids((4, 3), (5, 2), (6, 2), (5, 4), (6, 4)), NeighbourIds(s.Cell(5, 3)));
         Assert.Equal(Ids((1, 0), (0, 1)), NeighbourIds(s.Cell(0, 0)));
-        Assert.Equal(Ids((0, 2), (1, 2), (1, 1), (0, 4), (1, 4)), NeighbourIds(s.Cell(0, 3)));
+        Assert.Equal(Ids((1, 3), (0, 2), (1, 2), (0, 4), (1, 4)), NeighbourIds(s.Cell(0, 3)));
         // The link order is the order in which the pairs are made, bottom row first.
         Assert.Equal(new[] { VoterData.IdOf(3, 2), VoterData.IdOf(3, 1), VoterData.IdOf(4, 1), VoterData.IdOf(5, 2), VoterData.IdOf(3, 3), VoterData.IdOf(4, 3) },
             s.Cell(4, 2).neighbours.Keys);

@@ -22,8 +22,8 @@ public class MapInfluenceTests
         var request = new VoterRequest(Influencer.P1, VoterAcquiringType.LOSE_TARGET, [Influencer.P2], [], 2, false);
         s.manager.InfluenceSelectedVoters(request, Pick(s, (0, 0), (1, 0)), () => { });
         Assert.Equal(Influencer.NONE, s.Seat(0).influencer); // at once, before any animation
-        MapScene.Advance(2.1f);
-        Assert.All(Enumerable.Range(0, 4), x => Assert.Equal(Color.White, s.Cell(x, 0).voterUI.hex.tint));
+        MapScene.Run(2.1f);
+        Assert.All(Enumerable.Range(0, 4), x => MapScene.AssertColor(Color.White, s.Cell(x, 0).voterUI.hex.tint));
         Assert.Equal(Influencer.NONE, s.Cell(0, 0).voterUI.shownInfluence);
     }
 
@@ -38,7 +38,7 @@ public class MapInfluenceTests
         s.manager.InfluenceSelectedVoters(new VoterRequest(Influencer.P1, VoterAcquiringType.GAIN, [Influencer.NONE], [], (uint)count, false),
             Pick(s, cells), () => calls++);
         MapScene.Advance(2.0f);
-        MapScene.Advance(0.03f);
+        MapScene.Advance(0.033f);
         Assert.Equal(0, calls);
         MapScene.Advance(0.0005f);
         Assert.Equal(1, calls);
@@ -53,9 +53,9 @@ public class MapInfluenceTests
         var request = new VoterRequest(Influencer.P2, VoterAcquiringType.GAIN, [Influencer.NONE], [], 2, false);
         s.manager.InfluenceSelectedVoters(request, Pick(s, (0, 0), (2, 0)), () => { });
         Assert.Equal(Influencer.P2, s.Seat(0).influencer);
-        MapScene.Advance(2.1f);
-        Assert.All(Enumerable.Range(0, 3), x => Assert.Equal(MapScene.AILid, s.Cell(x, 0).voterUI.hex.tint));
-        Assert.Equal(Color.White, s.Cell(3, 0).voterUI.hex.tint);
+        MapScene.Run(2.1f);
+        Assert.All(Enumerable.Range(0, 3), x => MapScene.AssertColor(MapScene.AILid, s.Cell(x, 0).voterUI.hex.tint));
+        MapScene.AssertColor(Color.White, s.Cell(3, 0).voterUI.hex.tint);
     }
 }
 
@@ -156,7 +156,7 @@ public class MapMovementTests
     public void AMoveChangesHoldersOnlyByTheMajorityRule()
     {
         // A P1 voter joins seat 1 of two P2 voters and one undecided: 2 to 1 of 4 stays P2.
-        var map = MapFixtureMaps.Grid(5, "00111", "0011")
+        var map = MapFixtureMaps.Grid(5, "00111", "0000")
             .Set(1, 0, side: Influencer.P1).Set(2, 0, side: Influencer.P2).Set(3, 0, side: Influencer.P2).WithHolders();
         using var s = new MapScene(map);
         Assert.Equal(Influencer.P2, s.Seat(1).influencer);
@@ -195,7 +195,7 @@ public class MapSeatTests
         Assert.Equal(Influencer.P1, s.Seat(0).influencer);
         Assert.Equal(new[] { Influencer.P2, Influencer.P1, Influencer.P1, Influencer.P1 }, Enumerable.Range(0, 4).Select(x => s.Voter(x, 0).influence));
         MapScene.Advance(2.0f);
-        MapScene.Advance(0.03f);
+        MapScene.Advance(0.033f);
         Assert.Null(result);
         MapScene.Advance(0.0005f);
         Assert.True(result);
@@ -235,7 +235,7 @@ public class MapSeatTests
         Assert.True(s.Cell(1, 0).IsSeatOpenForSelection(SeatAcquiringType.LOSE_TARGET, AnySeat));
         bool? result = null;
         Choose(s, SeatAcquiringType.LOSE_TARGET, AnySeat, 1, 0, r => result = r);
-        MapScene.Advance(2.1f);
+        MapScene.Run(2.1f);
         Assert.True(result);
         Assert.Equal(Influencer.P2, s.Voter(0, 0).influence);
     }

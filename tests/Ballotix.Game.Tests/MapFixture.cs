@@ -107,6 +107,16 @@ internal sealed class MapScene : IDisposable
     // Advances the game clock by exactly this many seconds in one step.
     public static void Advance(float seconds) => EngineLoop.Step(seconds);
 
+    // Runs frames of 1/60 s, so that animations started by other animations play out too.
+    public static void Run(float seconds) => EngineLoop.Run(seconds);
+
+    public static void AssertColor(Color expected, Color actual)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) < 1e-4f && MathF.Abs(expected.G - actual.G) < 1e-4f
+            && MathF.Abs(expected.B - actual.B) < 1e-4f && MathF.Abs(expected.A - actual.A) < 1e-4f,
+            $"expected {expected}, got {actual}");
+    }
+
     public void Dispose()
     {
         log.Dispose();

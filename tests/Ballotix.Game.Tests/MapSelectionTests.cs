@@ -74,7 +74,7 @@ public class MapSelectionTests
         Assert.True(s.log.Contains("Player Confirmed. Callback true"));
         Assert.All(s.manager.voterControllers.Values, c => Assert.False(c.isSelectable));
         Assert.Null(result);
-        MapScene.Advance(2.1f);
+        MapScene.Run(2.1f);
         Assert.True(result);
         Assert.Equal(Influencer.P1, s.Voter(0, 0).influence);
         Assert.Equal(Influencer.P1, s.Voter(1, 0).influence);
