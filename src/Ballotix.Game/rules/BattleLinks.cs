@@ -1,21 +1,9 @@
 namespace Ballotix.Game;
 
-// The pieces of the game the battle rules call out to but do not own: the map, the turn
-// banner, the opponent, the screens and the sounds. Each real piece registers itself in
+// The pieces of the game the battle rules call out to but do not own: the turn banner,
+// the opponent, the screens and the sounds. Each real piece registers itself in
 // BattleLinks when it is created; with a piece missing (a battle run without a screen) the
 // rules go on without it, as noted on each.
-
-// The map: seat holders and the voter-kind requests. Missing: no seats are held.
-public interface IBattleMap
-{
-    // Holder of every seat of the current map.
-    IEnumerable<Influencer> SeatHolders { get; }
-    void SetPartyBoard();
-    void CheckSpecificVoters(List<Influencer> influences, List<VoterRestrictionPair> restriction, uint count, bool isGain);
-    void CheckEachVoterType(List<Influencer> influences, List<VoterRestrictionPair> restriction);
-    // The human is about to resolve a lingering effect: the next voter press closes its popup.
-    void RecognizeLingeringEffectInPlay();
-}
 
 // The turn banner; calls back once when it has played. Missing: the turn goes on at once.
 public interface ITurnBanner
@@ -43,7 +31,6 @@ public interface IBattleSounds
 
 public static class BattleLinks
 {
-    public static IBattleMap? map;
     public static ITurnBanner? turnBanner;
     public static IBattleAI? ai;
     public static IScreenSwitcher? screens;
@@ -51,7 +38,6 @@ public static class BattleLinks
 
     public static void Clear()
     {
-        map = null;
         turnBanner = null;
         ai = null;
         screens = null;

@@ -243,11 +243,12 @@ public static class BattleManager
         var opponent = battleData.opponent;
         if (player == null || opponent == null) return;
         int p1 = player.extraSeatCount, p2 = opponent.extraSeatCount;
-        if (BattleLinks.map != null)
-            foreach (var holder in BattleLinks.map.SeatHolders)
+        var map = VoterManager.Instance?.currentMap;
+        if (map != null)
+            foreach (var seat in map.seats)
             {
-                if (holder == Influencer.P1) p1++;
-                else if (holder == Influencer.P2) p2++;
+                if (seat.influencer == Influencer.P1) p1++;
+                else if (seat.influencer == Influencer.P2) p2++;
             }
         bool changed = false;
         if (p1 != player.seatCount)
@@ -262,7 +263,7 @@ public static class BattleManager
             onSeatCountChanged.Invoke(Influencer.P2, p2);
             changed = true;
         }
-        if (changed) BattleLinks.map?.SetPartyBoard();
+        if (changed) VoterManager.Instance?.SetPartyBoard();
     }
 
     public static void ClearLingeringEffects()
@@ -373,7 +374,7 @@ public static class BattleManager
                 foreach (var e in l.lingeringCard.effects)
                 {
                     if (!e.CanPlay(p)) continue;
-                    if (p.playerType == PlayerType.HUMAN) BattleLinks.map?.RecognizeLingeringEffectInPlay();
+                    if (p.playerType == PlayerType.HUMAN) CancelVoterSelectionHandler.recognizeLingeringEffectInPlay = true;
                     cachedLingeringEffectToResolve = l.lingeringEffectId;
                     onLingeringEffectResolve.Invoke(l.lingeringEffectId);
                     if (p.playerType == PlayerType.AI) yield return new WaitForSeconds(1f);
@@ -492,7 +493,7 @@ public static class BattleManager
                 VoterAcquiringType.LOSE_SELF => [p.influencer],
                 _ => [],
             };
-            BattleLinks.map?.CheckSpecificVoters(influences, r.restriction ?? [], r.targetCount, r.isGain);
+            VoterManager.Instance?.CheckSpecificVoters(influences, r.restriction ?? [], r.targetCount, r.isGain);
         }
     }
 
@@ -527,7 +528,7 @@ public static class BattleManager
         var influences = type == VoterAcquiringType.GAIN_OR_STEAL
             ? new List<Influencer> { Influencer.NONE, currentPlayer!.opponent.influencer }
             : [];
-        BattleLinks.map?.CheckEachVoterType(influences, restrictions);
+        VoterManager.Instance?.CheckEachVoterType(influences, restrictions);
     }
 
     // ---- timing ----

@@ -1,0 +1,308 @@
+using System.Text.Json;
+using Ballotix.Engine;
+
+namespace Ballotix.Game.Content;
+
+// Loads and checks the authored content: parties with their decks, the card catalogue with
+// the cards' effects, and the card texts. A fault stops the load with one ContentException.
+public static partial class GameContent
+{
+    public const string PARTIES_FILE = "parties.json";
+    public const string CARDS_FILE = "cards.json";
+    public const string CARD_TEXTS_FILE = "cardtexts/english.json";
+
+    // The parties the shell offers by name.
+    public static readonly string[] REQUIRED_PARTIES = ["UNITED_NATIONALISTS_FRONT", "PEOPLES_HOPE_COALITION"];
+
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static GameData Load(string contentDir)
+    {
+        try
+        {
+            return LoadChecked(contentDir);
+        }
+        catch (ContentException) { throw; }
+        catch (Exception e)
+        {
+            // A fault of ours rather than of the files; still one line, not a stack trace.
+            throw new ContentException(contentDir, "(loading)", "unexpected fault: " + e.Message, e);
+        }
+    }
+
+    private static GameData LoadChecked(string contentDir)
+    {
+        if (!Directory.Exists(contentDir))
+            throw new ContentException(contentDir, "(folder)", "content folder not found");
+
+        var texts = LoadCardTexts(contentDir);
+        var cards = LoadCards(contentDir, out var cardsById);
+        var parties = LoadParties(contentDir, cardsById, texts);
+
+        var data = new GameData { parties = parties, cards = cards };
+        LoadMaps(contentDir, data);
+        data.BuildLookups();
+        GameData.Instance = data;
+
+        LocalizationHandler.englishCards = texts.raw;
+        LocalizationHandler.UnloadCards(texts.raw);
+        Log.Info($"Content loaded from {contentDir}: {parties.Length} parties, {cards.Length} cards, {texts.ids.Count} card texts");
+        return data;
+    }
+
+    // The maps half of the content, read by the map's loader.
+    static partial void LoadMaps(string contentDir, GameData data);
+
+    internal static string ReadFile(string contentDir, string relative)
+    {
+        string path = Path.Combine(contentDir, relative);
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (FileNotFoundException) { throw new ContentException(relative, "(file)", "file not found in " + contentDir); }
+        catch (DirectoryNotFoundException) { throw new ContentException(relative, "(file)", "file not found in " + contentDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(relative, "(file)", "cannot be read: " + e.Message);
+        }
+    }
+
+    private static JsonElement TopArray(JsonBinder b, JsonDocument doc, string member)
+    {
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw b.Fail("(top level)", $"must be an object with an array \"{member}\"");
+        b.OnlyMembers(root, "(top level)", member);
+        return b.Member(root, member, "(top level)", JsonValueKind.Array);
+    }
+
+    // ---- card texts ----
+
+    internal sealed record CardTexts(string raw, HashSet<string> ids);
+
+    private static CardTexts LoadCardTexts(string contentDir)
+    {
+        var b = new JsonBinder(CARD_TEXTS_FILE);
+        string raw = ReadFile(contentDir, CARD_TEXTS_FILE);
+        using var doc = JsonBinder.Parse(CARD_TEXTS_FILE, raw);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        int i = 0;
+        foreach (var e in TopArray(b, doc, "data").EnumerateArray())
+        {
+            string place = $"data[{i++}]";
+            if (e.ValueKind != JsonValueKind.Object) throw b.Fail(place, "must be an object");
+            b.OnlyMembers(e, place, "id", "title_ios", "title_android", "desc", "theme");
+            foreach (var m in e.EnumerateObject())
+                if (m.Value.ValueKind != JsonValueKind.String) throw b.Fail($"{place}.{m.Name}", $"must be a string, found {JsonBinder.Show(m.Value)}");
+            string id = b.String(e, "id", place);
+            place = $"data[{i - 1}] (\"{id}\")";
+            if (id.Length == 0) throw b.Fail(place, "empty id");
+            if (b.String(e, "title_android", place).Trim().Length == 0) throw b.Fail(place, "empty title_android");
+            if (!ids.Add(id)) throw b.Fail(place, $"id \"{id}\" appears twice");
+        }
+        return new CardTexts(raw, ids);
+    }
+
+    // ---- cards ----
+
+    private static readonly string[] CardMembers =
+        ["id", "themeId", "schemeSymbol", "hasFurtherConditions", "targetObject", "maxDuplicates", "effects"];
+
+    private static CardData[] LoadCards(string contentDir, out Dictionary<string, CardData> byId)
+    {
+        var b = new JsonBinder(CARDS_FILE);
+        using var doc = JsonBinder.Parse(CARDS_FILE, ReadFile(contentDir, CARDS_FILE));
+        var cards = new List<CardData>();
+        var places = new Dictionary<CardData, string>();
+        byId = new Dictionary<string, CardData>(StringComparer.Ordinal);
+        int i = 0;
+        foreach (var e in TopArray(b, doc, "cards").EnumerateArray())
+        {
+            string place = $"cards[{i++}]";
+            if (e.ValueKind != JsonValueKind.Object) throw b.Fail(place, "must be an object");
+            string id = b.String(e, "id", place);
+            if (id.Length == 0) throw b.Fail(place, "empty id");
+            place = $"{place} (\"{id}\")";
+            b.OnlyMembers(e, place, CardMembers);
+            if (byId.ContainsKey(id)) throw b.Fail(place, $"card id \"{id}\" appears twice");
+            var card = new CardData
+            {
+                id = id,
+                themeId = b.Enum<CardThemeId>(e, "themeId", place),
+                schemeSymbol = b.Enum<SchemeSymbol>(e, "schemeSymbol", place),
+                targetObject = b.Enum<TargetObject>(e, "targetObject", place),
+                hasFurtherConditions = e.TryGetProperty("hasFurtherConditions", out var hf) && (bool)b.Convert(hf, typeof(bool), place + ".hasFurtherConditions")!,
+                maxDuplicates = e.TryGetProperty("maxDuplicates", out var md) ? (int)b.Convert(md, typeof(int), place + ".maxDuplicates")! : 1,
+            };
+            var effects = new List<CardEffectBase>();
+            int j = 0;
+            foreach (var fx in b.Member(e, "effects", place, JsonValueKind.Array).EnumerateArray())
+                effects.Add(ReadEffect(b, fx, $"{place}.effects[{j++}]", card));
+            card.effects = effects.ToArray();
+            byId.Add(id, card);
+            places[card] = place;
+            cards.Add(card);
+        }
+
+        foreach (var (target, field, cardId, at) in b.CardRefs)
+        {
+            if (!byId.TryGetValue(cardId, out var referenced)) throw b.Fail(at, $"card \"{cardId}\" is not in the catalogue");
+            field.SetValue(target, referenced);
+        }
+
+        foreach (var card in cards)
+        {
+            for (int k = 0; k < card.effects.Length; k++)
+            {
+                string at = $"{places[card]}.effects[{k}]";
+                var fx = card.effects[k];
+                if (fx is CardEffectApplyLingeringEffect le)
+                {
+                    le.cardPlayed ??= card;
+                    if (le.lingeringCard == null) throw b.Fail(at, "missing member \"lingeringCard\"");
+                    if (le.lingeringCard == card) throw b.Fail(at + ".lingeringCard", "a card cannot linger as itself");
+                    if (le.lingeringCard.effects.Length == 0) throw b.Fail(at + ".lingeringCard", $"lingering card \"{le.lingeringCard.id}\" has no effects");
+                }
+                string? problem;
+                try { problem = fx.CheckFields(); }
+                catch (Exception ex) when (ex is NullReferenceException or ArgumentException or InvalidOperationException)
+                {
+                    problem = "its fields are incomplete (" + ex.Message + ")";
+                }
+                if (problem != null) throw b.Fail(at, problem);
+            }
+        }
+
+        // A lingering card that leads back to itself would apply itself without end.
+        foreach (var card in cards)
+            if (LingersIntoItself(card, card, 0)) throw b.Fail(places[card], $"card \"{card.id}\" lingers into itself through its lingering cards");
+
+        return cards.ToArray();
+    }
+
+    private static bool LingersIntoItself(CardData start, CardData at, int depth)
+    {
+        if (depth > 32) return true;
+        foreach (var fx in at.effects)
+            if (fx is CardEffectApplyLingeringEffect le && le.lingeringCard != null)
+            {
+                if (le.lingeringCard == start) return true;
+                if (LingersIntoItself(start, le.lingeringCard, depth + 1)) return true;
+            }
+        return false;
+    }
+
+    private static CardEffectBase ReadEffect(JsonBinder b, JsonElement fx, string place, CardData owner)
+    {
+        if (fx.ValueKind != JsonValueKind.Object) throw b.Fail(place, $"an effect must be an object, found {JsonBinder.Show(fx)}");
+        string type = b.String(fx, "type", place);
+        if (!CardEffectRegistry.TryGet(type, out var cls))
+            throw b.Fail(place + ".type", $"unknown effect type \"{type}\" (known: {string.Join(", ", CardEffectRegistry.Names)})");
+        var effect = (CardEffectBase)Activator.CreateInstance(cls)!;
+        b.BindFields(effect, fx, $"{place} ({type})", "type");
+        return effect;
+    }
+
+    // ---- parties and decks ----
+
+    private static readonly string[] PartyMembers =
+    [
+        "partyId", "partyName", "voterBoxFlag", "partyFlag", "influenceMarker", "voterRestrictions",
+        "deck_ios", "deck_android", "voterBoxLidColor", "voterBoxSideColor", "partyColor",
+    ];
+
+    private static PoliticalParty[] LoadParties(string contentDir, Dictionary<string, CardData> cards, CardTexts texts)
+    {
+        var b = new JsonBinder(PARTIES_FILE);
+        using var doc = JsonBinder.Parse(PARTIES_FILE, ReadFile(contentDir, PARTIES_FILE));
+        var parties = new List<PoliticalParty>();
+        int i = 0;
+        foreach (var e in TopArray(b, doc, "parties").EnumerateArray())
+        {
+            string place = $"parties[{i++}]";
+            if (e.ValueKind != JsonValueKind.Object) throw b.Fail(place, "must be an object");
+            string id = b.String(e, "partyId", place);
+            if (id.Length == 0) throw b.Fail(place, "empty partyId");
+            place = $"{place} (\"{id}\")";
+            b.OnlyMembers(e, place, PartyMembers);
+            if (parties.Any(p => p.partyId == id)) throw b.Fail(place, $"party id \"{id}\" appears twice");
+            var party = new PoliticalParty
+            {
+                partyId = id,
+                partyName = b.String(e, "partyName", place),
+                voterBoxFlag = b.String(e, "voterBoxFlag", place, required: false),
+                partyFlag = b.String(e, "partyFlag", place, required: false),
+                influenceMarker = b.String(e, "influenceMarker", place, required: false),
+                voterRestrictions = (VoterRestrictionPair[])b.Convert(b.Member(e, "voterRestrictions", place), typeof(VoterRestrictionPair[]), place + ".voterRestrictions")!,
+                voterBoxLidColor = ReadColor(b, e, "voterBoxLidColor", place),
+                voterBoxSideColor = ReadColor(b, e, "voterBoxSideColor", place),
+                partyColor = ReadColor(b, e, "partyColor", place),
+            };
+            if (party.partyName.Trim().Length == 0) throw b.Fail(place + ".partyName", "empty party name");
+            if (party.voterRestrictions.Length == 0) throw b.Fail(place + ".voterRestrictions", "a party needs at least one kind of voter");
+            party.deck_android = ReadDeck(b, e, "deck_android", place, cards, texts);
+            party.deck_ios = e.TryGetProperty("deck_ios", out _) ? ReadDeck(b, e, "deck_ios", place, cards, texts) : party.deck_android;
+            parties.Add(party);
+        }
+        foreach (var required in REQUIRED_PARTIES)
+            if (!parties.Any(p => p.partyId == required)) throw b.Fail("parties", $"party \"{required}\" is missing");
+        return parties.ToArray();
+    }
+
+    private static Color ReadColor(JsonBinder b, JsonElement obj, string name, string place)
+    {
+        string text = b.String(obj, name, place);
+        if (!Color.TryParseHex(text, out var c)) throw b.Fail($"{place}.{name}", $"\"{text}\" is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        return c;
+    }
+
+    private static DeckData ReadDeck(JsonBinder b, JsonElement party, string name, string place,
+        Dictionary<string, CardData> cards, CardTexts texts)
+    {
+        string at = $"{place}.{name}";
+        var deck = b.Member(party, name, place, JsonValueKind.Object);
+        b.OnlyMembers(deck, at, "cards");
+        var list = new List<CardData>();
+        int i = 0;
+        foreach (var entry in b.Member(deck, "cards", at, JsonValueKind.Array).EnumerateArray())
+        {
+            string ep = $"{at}.cards[{i++}]";
+            if (entry.ValueKind != JsonValueKind.Object) throw b.Fail(ep, "must be an object {\"id\", \"count\"}");
+            b.OnlyMembers(entry, ep, "id", "count");
+            string id = b.String(entry, "id", ep);
+            int count = (int)b.Convert(b.Member(entry, "count", ep), typeof(int), ep + ".count")!;
+            if (!cards.TryGetValue(id, out var card)) throw b.Fail(ep + ".id", $"card \"{id}\" is not in the catalogue ({CARDS_FILE})");
+            if (count < 1 || count > GameConfig.CARDS_PER_DECK) throw b.Fail(ep + ".count", $"{count} is outside 1..{GameConfig.CARDS_PER_DECK}");
+            if (!texts.ids.Contains(id)) throw b.Fail(ep + ".id", $"card \"{id}\" has no text record in {CARD_TEXTS_FILE}");
+            if (card.effects.Length == 0) throw b.Fail(ep + ".id", $"card \"{id}\" has no effects");
+            for (int k = 0; k < count; k++) list.Add(card);
+        }
+        if (list.Count < GameConfig.CARDS_DRAWN_INITIALLY)
+            throw b.Fail(at, $"{list.Count} cards; a deck needs at least {GameConfig.CARDS_DRAWN_INITIALLY} for the opening hand");
+        return new DeckData { cards = list.ToArray() };
+    }
+}
+
+// The content check run from the command line: one line of verdict, exit 0 or 2.
+public static class ContentCheck
+{
+    public static int Run(string contentDir, TextWriter output)
+    {
+        try
+        {
+            var data = GameContent.Load(contentDir);
+            output.WriteLine($"content OK: {data.parties.Length} parties, {data.cards.Length} cards ({contentDir})");
+            return 0;
+        }
+        catch (ContentException e)
+        {
+            output.WriteLine(e.Message);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            output.WriteLine($"{contentDir}: (check): {e.Message}");
+            return 2;
+        }
+    }
+}

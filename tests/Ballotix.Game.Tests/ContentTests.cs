@@ -1,0 +1,157 @@
+using Ballotix.Game;
+using Ballotix.Game.Content;
+
+namespace Ballotix.Game.Tests;
+
+public class ContentTests : IDisposable
+{
+    private readonly string _dir;
+
+    public ContentTests()
+    {
+        StandIns.RegisterMapEffects();
+        _dir = Path.Combine(Path.GetTempPath(), "ballotix-content-" + Guid.NewGuid().ToString("N"));
+        CopyDir(StandIns.ContentDir, _dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [Fact]
+    public void ShippedContentLoadsAndIsWorthPlaying()
+    {
+        var data = GameContent.Load(StandIns.ContentDir);
+        Assert.Same(data, GameData.Instance);
+
+        var unf = data.partiesDict["UNITED_NATIONALISTS_FRONT"];
+        var phc = data.partiesDict["PEOPLES_HOPE_COALITION"];
+        Assert.NotEqual(HelperMethods.PartyRestrictionsText(unf.voterRestrictions), HelperMethods.PartyRestrictionsText(phc.voterRestrictions));
+        Assert.Equal("RURAL AND MALAY ONLY", HelperMethods.PartyRestrictionsText(unf.voterRestrictions));
+
+        foreach (var party in data.parties)
+        {
+            Assert.Equal(GameConfig.CARDS_PER_DECK, party.deck.cards.Length);
+            Assert.Same(party.deck_android, party.deck);
+            foreach (var card in party.deck.cards)
+            {
+                Assert.True(LocalizationHandler.cardsDict.ContainsKey(card.id), card.id);
+                Assert.NotEmpty(card.effects);
+            }
+            Assert.True(party.deck.cards.Count(c => CardEffectBase.IsGainVoterCard(c)) >= 4, party.partyId);
+            Assert.Contains(party.deck.cards, c => c.HasEffect<CardEffectCancel>());
+            Assert.Contains(party.deck.cards, c => c.themeId == CardThemeId.DEVELOPMENT);
+        }
+
+        // Every effect kind appears on some card.
+        var kinds = data.cards.SelectMany(c => c.effects).Select(e => e.GetType()).ToHashSet();
+        foreach (var name in new[] { "CardEffectAcquireVoters", "CardEffectAcquireSpecificVoters", "CardEffectAcquireEachVoterType",
+                     "CardEffectMoveVoter", "CardEffectAcquireSeats", "CardEffectAffectHand", "CardEffectDrawAndPlay",
+                     "CardEffectApplyLingeringEffect", "CardEffectCancel", "CardEffectGainNoVoters", "CardEffectLoseDrawPhase",
+                     "CardEffectPlayerStatModifier" })
+        {
+            Assert.True(CardEffectRegistry.TryGet(name, out var t), name);
+            Assert.Contains(t, kinds);
+        }
+
+        var blackout = data.cardsDict["MEDIA_BLACKOUT"].GetEffect<CardEffectApplyLingeringEffect>()!;
+        Assert.Same(data.cardsDict["GAIN_NO_VOTERS"], blackout.lingeringCard);
+        Assert.Same(data.cardsDict["MEDIA_BLACKOUT"], blackout.cardPlayed);
+        Assert.True(data.cardsDict.ContainsKey("DRAW_NO_CARD_START"));
+        Assert.Contains("  X3\n", unf.deck.cardsText);
+    }
+
+    [Fact]
+    public void CheckCommandReportsSoundContent()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, ContentCheck.Run(StandIns.ContentDir, output));
+        Assert.StartsWith("content OK", output.ToString());
+    }
+
+    // One case per kind of fault: the file to edit, the text to replace and its replacement,
+    // and what the one-line report must name.
+    public static TheoryData<string, string, string, string, string> Faults => new()
+    {
+        { "cards.json", "\"id\": \"RURAL_ROADS\",", "\"id\": \"RURAL_ROADS\"", "line ", "not valid JSON" },
+        { "cards.json", "\"id\": \"CLINIC_OPENING\"", "\"id\": \"RURAL_ROADS\"", "cards[1] (\"RURAL_ROADS\")", "appears twice" },
+        { "parties.json", "\"id\": \"FUNDRAISER\"", "\"id\": \"FUNDRAISERS\"", ".cards[12].id", "\"FUNDRAISERS\" is not in the catalogue" },
+        { "cards.json", "\"lingeringCard\": \"GAIN_NO_VOTERS\"", "\"lingeringCard\": \"NO_SUCH_CARD\"", "lingeringCard", "\"NO_SUCH_CARD\" is not in the catalogue" },
+        { "cardtexts/english.json|parties.json", "\"id\": \"FUNDRAISER\"", "\"id\": \"FUNDRAISER_OLD\"", ".cards[12].id", "no text record" },
+        { "cards.json", "\"cardDrawCount\": 2", "\"cardDrawCount\": 40", "(\"MANIFESTO_LAUNCH\").effects[0]", "outside 1..5" },
+        { "cards.json", "\"voterCount\": 3", "\"voterCount\": -3", "voterCount", "0 or more" },
+        { "cards.json", "\"themeId\": \"MEDIA\"", "\"themeId\": \"GOSSIP\"", "themeId", "\"GOSSIP\" is not a CardThemeId" },
+        { "cards.json", "\"type\": \"CardEffectCancel\"", "\"type\": \"CardEffectCancelAll\"", "type", "unknown effect type" },
+        { "cards.json", "\"makeNewSeat\": false", "\"makeNewSeat\": false, \"seatCount\": 1", "CardEffectMoveVoter", "unknown member \"seatCount\"" },
+        { "parties.json", "\"partyColor\": \"#2A62C4\"", "\"partyColor\": \"blue\"", "partyColor", "not a colour" },
+        { "parties.json", "\"partyId\": \"PEOPLES_HOPE_COALITION\"", "\"partyId\": \"PEOPLES_COALITION\"", "parties", "\"PEOPLES_HOPE_COALITION\" is missing" },
+        { "cards.json", "\"schemeCountModifier\": 1,", "\"schemeCountModifier\": 0,", "EXTRA_SCHEME", "changes nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void BrokenContentStopsWithOneClearLine(string file, string find, string replace, string place, string what)
+    {
+        // "edited|reported": the fault is made in one file and found where it is used.
+        string reported = file.Contains('|') ? file.Split('|')[1] : file;
+        file = file.Split('|')[0];
+        string path = Path.Combine(_dir, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, ReplaceFirst(text, find, replace));
+
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+        Assert.Equal(reported, e.File);
+        Assert.Contains(place, e.Message);
+        Assert.Contains(what, e.What);
+        Assert.Equal($"{e.File}: {e.Place}: {e.What}", e.Message);
+
+        var output = new StringWriter();
+        Assert.Equal(2, ContentCheck.Run(_dir, output));
+        Assert.Equal(e.Message + Environment.NewLine, output.ToString());
+    }
+
+    [Fact]
+    public void MissingFileIsReportedByName()
+    {
+        File.Delete(Path.Combine(_dir, "parties.json"));
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+        Assert.Equal("parties.json", e.File);
+        Assert.Contains("not found", e.What);
+    }
+
+    [Fact]
+    public void LingeringCycleIsRefused()
+    {
+        string path = Path.Combine(_dir, "cards.json");
+        string text = File.ReadAllText(path);
+        // The lingering card of the blackout now lingers back into the blackout.
+        text = ReplaceFirst(text, "\"type\": \"CardEffectGainNoVoters\",",
+            "\"type\": \"CardEffectApplyLingeringEffect\", \"lingeringCard\": \"MEDIA_BLACKOUT\", \"lingeringPhase\": \"NONE\", \"targetType\": \"SELF\", \"turnCount\": 1 }, { \"type\": \"CardEffectGainNoVoters\",");
+        File.WriteAllText(path, text);
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+        Assert.Contains("lingers into itself", e.What);
+    }
+
+    [Fact]
+    public void CardTextsWithoutIosTitleLoad()
+    {
+        LocalizationHandler.UnloadCards("{\"data\":[{\"id\":\"A\",\"title_android\":\"Alpha\",\"desc\":\"d\",\"theme\":\"t\"}]}");
+        Assert.Equal("Alpha", LocalizationHandler.cardsDict["A"].title);
+        Assert.Null(LocalizationHandler.cardsDict["A"].title_ios);
+    }
+
+    private static string ReplaceFirst(string text, string find, string replace)
+    {
+        int i = text.IndexOf(find, StringComparison.Ordinal);
+        return text[..i] + replace + text[(i + find.Length)..];
+    }
+}
