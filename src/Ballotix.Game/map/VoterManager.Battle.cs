@@ -5,7 +5,7 @@ using Ballotix.Engine;
 namespace Ballotix.Game;
 
 // The manager's ties to the battle: its channels, the choice of map, the cameras.
-public sealed partial class VoterManager : IBattleMap
+public sealed partial class VoterManager
 {
     // The size the map camera was last given (half its visible height, world units).
     public float mainCameraOrthoSize = 10f;
@@ -19,7 +19,6 @@ public sealed partial class VoterManager : IBattleMap
     private void AwakeBattle()
     {
         uiCamOrthoSize = 10f;
-        BattleLinks.map = this;
         BattleManager.onBattleStarted.AddListener(InitializeVoters);
         BattleManager.onBattleEnded.AddListener(Hide);
         BattleManager.onAbandonGame.AddListener(Hide);
@@ -27,7 +26,6 @@ public sealed partial class VoterManager : IBattleMap
 
     private void DestroyBattle()
     {
-        if (BattleLinks.map == this) BattleLinks.map = null;
         BattleManager.onBattleStarted.RemoveListener(InitializeVoters);
         BattleManager.onBattleEnded.RemoveListener(Hide);
         BattleManager.onAbandonGame.RemoveListener(Hide);
@@ -49,12 +47,9 @@ public sealed partial class VoterManager : IBattleMap
         BuildBoard(map);
     }
 
-    // ---- IBattleMap ----
-
+    // Holder of every seat of the current map, in seat order.
     public IEnumerable<Influencer> SeatHolders =>
         currentMap == null ? [] : currentMap.seats.Select(s => s.influencer);
-
-    public void RecognizeLingeringEffectInPlay() => CancelVoterSelectionHandler.recognizeLingeringEffectInPlay = true;
 
     public bool SeatHasOpponentVoter(Player caster, int seatId) => SeatHasOpponentVoterOf(caster.influencer, seatId);
 
