@@ -61,6 +61,7 @@ internal sealed class MapScene : IDisposable
     public readonly Player human, ai;
     public readonly PoliticalParty humanParty, aiParty;
     public readonly LogCapture log;
+    public readonly Camera camera;
 
     public static readonly Color HumanLid = Color.FromBytes(0x20, 0x60, 0xE0);
     public static readonly Color AILid = Color.FromBytes(0xE0, 0x30, 0x30);
@@ -69,6 +70,7 @@ internal sealed class MapScene : IDisposable
         VoterRestrictionPair[]? humanKinds = null, VoterRestrictionPair[]? aiKinds = null)
     {
         EngineLoop.Reset();
+        Input.Reset();
         Rng.Seed(7);
         CancelVoterSelectionHandler.recognizeCancelIntent = true;
         CancelVoterSelectionHandler.recognizeLingeringEffectInPlay = false;
@@ -91,6 +93,7 @@ internal sealed class MapScene : IDisposable
         BattleManager.battleData.opponent = ai;
         BattleManager.currentPlayer = turn == Influencer.P2 ? ai : human;
         log = Log.Capture();
+        camera = new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var node = new Node("VoterManager");
         manager = node.AddComponent<VoterManager>();
         manager.BuildBoard(map);
@@ -102,7 +105,26 @@ internal sealed class MapScene : IDisposable
 
     public SeatData Seat(int id) => manager.seats[id];
 
-    public void Tap(int x, int y) => Cell(x, y).VoterTapped();
+    public System.Numerics.Vector2 ScreenPointOf(int x, int y) => camera.WorldToScreen(Cell(x, y).Node.Position);
+
+    // A real tap: press and release over the cell, through the camera and the gesture layer.
+    public void Tap(int x, int y)
+    {
+        Press(x, y);
+        Release(x, y);
+    }
+
+    public void Press(int x, int y)
+    {
+        Input.QueuePointerDown(0, ScreenPointOf(x, y));
+        EngineLoop.Step(1f / 60f);
+    }
+
+    public void Release(int x, int y)
+    {
+        Input.QueuePointerUp(0, ScreenPointOf(x, y));
+        EngineLoop.Step(1f / 60f);
+    }
 
     // Advances the game clock by exactly this many seconds in one step.
     public static void Advance(float seconds) => EngineLoop.Step(seconds);
@@ -121,6 +143,7 @@ internal sealed class MapScene : IDisposable
     {
         log.Dispose();
         EngineLoop.Reset();
+        Input.Reset();
         BattleManager.currentPlayer = null;
         BattleManager.battleData.player = null;
         BattleManager.battleData.opponent = null;

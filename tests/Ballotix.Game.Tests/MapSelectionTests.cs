@@ -134,10 +134,10 @@ public class MapSelectionTests
     {
         var map = MapFixtureMaps.Grid(4, "0000").Set(2, 0, geo: VoterGeography.URBAN).Set(3, 0, race: VoterRace.INDIAN);
         using var s = new MapScene(map);
-        s.Cell(0, 0).VoterPressed();
+        s.Press(0, 0);
         Assert.Equal(new[] { true, true, false, false }, Enumerable.Range(0, 4).Select(x => s.Cell(x, 0).voterUI.IsShowingPopup));
         Assert.Equal("MALAY RURAL", s.Cell(0, 0).voterUI.popupText.text);
-        s.Cell(3, 0).VoterReleased(false);
+        s.Release(3, 0);
         Assert.All(s.manager.voterControllers.Values, c => Assert.False(c.voterUI.IsShowingPopup));
     }
 
@@ -146,14 +146,35 @@ public class MapSelectionTests
     {
         using var s = new MapScene(MapFixtureMaps.Grid(4, "0000"));
         s.manager.ResolveVotersInfluence(Gain(2, false, new VoterRestrictionPair(VoterGeography.ANY, VoterRace.ANY)), _ => { });
-        s.Cell(1, 0).VoterPressed();
+        s.Press(1, 0);
         Assert.True(s.Cell(1, 0).voterUI.IsBouncing);
-        s.Cell(1, 0).VoterReleased(false); // released over another cell
+        s.Release(2, 0); // released over another cell
         Assert.False(s.Cell(1, 0).isSelected);
+        Assert.False(s.Cell(2, 0).isSelected);
         Assert.False(s.Cell(1, 0).voterUI.IsBouncing);
-        s.Cell(1, 0).VoterPressed();
-        s.Cell(1, 0).VoterReleased(true);
+        s.Tap(1, 0);
         Assert.True(s.Cell(1, 0).isSelected);
+        Assert.False(s.Cell(1, 0).awaitingPlayerConfirmation);
+    }
+
+    [Fact]
+    public void AForcedTapCountsAsOnePick()
+    {
+        using var s = new MapScene(MapFixtureMaps.Grid(4, "0000"));
+        int taps = 0;
+        Action<SelectionMode> count = _ => taps++;
+        VoterController.onVoterTapped.AddListener(count);
+        try
+        {
+            s.manager.ResolveVotersInfluence(Gain(2, false, new VoterRestrictionPair(VoterGeography.ANY, VoterRace.ANY)), _ => { });
+            s.Cell(2, 0).ForceTap();
+            Assert.Equal(1, taps);
+            Assert.True(s.Cell(2, 0).isSelected);
+            Assert.False(s.Cell(2, 0).awaitingPlayerConfirmation);
+            EngineLoop.Run(0.1f);
+            Assert.Equal(1, taps);
+        }
+        finally { VoterController.onVoterTapped.RemoveListener(count); }
     }
 
     [Fact]

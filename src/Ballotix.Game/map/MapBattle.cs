@@ -42,9 +42,3 @@ internal static class MapAudio
     public static void P1SeatInfluenced() { }
     public static void P2SeatInfluenced() { }
 }
-
-// Gesture wiring of a cell.
-internal static class MapCellInput
-{
-    public static void Attach(VoterController cell) { }
-}

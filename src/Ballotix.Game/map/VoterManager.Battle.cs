@@ -7,18 +7,22 @@ namespace Ballotix.Game;
 // The manager's ties to the battle: its channels, the choice of map, the cameras.
 public sealed partial class VoterManager
 {
+    // The camera that draws the map (else the scene's main camera) and the one that draws
+    // the screen layout (else the interface camera, or the overlay when there is none).
+    public Camera? mainCamera;
+    public Camera? uiCamera;
+
+    // The part of the screen kept for the map, in reference units (y down). The battle screen
+    // sets it from its layout.
+    public Rect playAreaRT = new(0f, 380f, Screen.ReferenceWidth, 1100f);
+
     // The size the map camera was last given (half its visible height, world units).
     public float mainCameraOrthoSize = 10f;
 
-    // Inputs of the camera sizing; set by the scene from the screen and the play area.
-    public float screenWidth = 1080f, screenHeight = 1920f;
-    public float referenceHeight = 1920f;
-    public float playAreaHeight = 1200f;
-    public float playAreaBottomWorldY = -5f, playAreaTopWorldY = 5f;
-
     private void AwakeBattle()
     {
-        uiCamOrthoSize = 10f;
+        // The overlay draws one world unit per reference unit: as a camera of half the height.
+        uiCamOrthoSize = (uiCamera ?? Camera.Interface)?.OrthographicSize ?? Screen.ReferenceHeight / 2f;
         BattleManager.onBattleStarted.AddListener(InitializeVoters);
         BattleManager.onBattleEnded.AddListener(Hide);
         BattleManager.onAbandonGame.AddListener(Hide);
@@ -68,9 +72,16 @@ public sealed partial class VoterManager
 
     public void SetupCameras(int mapWidth, int mapHeight)
     {
-        var layout = ComputeCameraLayout(mapWidth, mapHeight, uiCamOrthoSize, referenceHeight, playAreaHeight,
-            screenWidth, screenHeight, playAreaBottomWorldY, playAreaTopWorldY);
+        // Play area corners in the interface camera's world (y up, origin at the screen centre).
+        float unitsPerReference = 2f * uiCamOrthoSize / Screen.ReferenceHeight;
+        float bottom = (Screen.Center.Y - playAreaRT.YMax) * unitsPerReference;
+        float top = (Screen.Center.Y - playAreaRT.Y) * unitsPerReference;
+        // The window letterboxes the reference screen, so its shape is the reference shape.
+        var layout = ComputeCameraLayout(mapWidth, mapHeight, uiCamOrthoSize, Screen.ReferenceHeight, playAreaRT.Height,
+            Screen.ReferenceWidth, Screen.ReferenceHeight, bottom, top);
         mainCameraOrthoSize = layout.orthoSize;
+        var cam = mainCamera ?? Camera.Main;
+        if (cam != null) cam.OrthographicSize = layout.orthoSize;
         Log.Info("widthOrtho:" + layout.widthOrtho.ToString(CultureInfo.InvariantCulture)
             + ",height:" + layout.heightOrtho.ToString(CultureInfo.InvariantCulture));
         voterContainerTransform.LocalPosition = layout.containerPosition;
