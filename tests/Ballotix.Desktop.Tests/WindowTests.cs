@@ -85,6 +85,36 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void Content_is_checked_before_the_game_starts()
+    {
+        var ok = GameProcess.Run(false, "--check-content");
+        Assert.Equal(0, ok.ExitCode);
+        Assert.StartsWith("content OK", ok.Output);
+
+        // A copy of the content with one file cut short.
+        string dir = GameProcess.TempDir();
+        string source = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            if (f.EndsWith(".wav") || f.EndsWith(".ttf")) continue;
+            string to = Path.Combine(dir, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string parties = Path.Combine(dir, "parties.json");
+        File.WriteAllText(parties, File.ReadAllText(parties)[..40]);
+
+        var check = GameProcess.Run(false, "--check-content", "--content", dir);
+        Assert.Equal(2, check.ExitCode);
+        Assert.StartsWith("parties.json: ", check.Output);
+        var game = GameProcess.Run(false, "--headless", "--seconds", "1", "--content", dir, "--data-dir", dir);
+        Assert.Equal(2, game.ExitCode);
+        Assert.Single(game.Error.Trim().Split('\n'));
+        Assert.StartsWith("parties.json: ", game.Error);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void The_executable_refuses_bad_usage_with_exit_2()
     {
         var run = GameProcess.Run(false, "--seed", "x");
