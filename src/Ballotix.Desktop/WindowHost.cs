@@ -55,7 +55,7 @@ public static class WindowHost
 
         bool screenshotMode = options.Screenshot != null;
         int exit = CommandLine.Ok;
-        bool firstGameFrame = false;
+        bool firstFrame = false, firstGameFrame = false;
         var work = new FrameStats();
 
         while (!Raylib.WindowShouldClose())
@@ -81,6 +81,11 @@ public static class WindowHost
             Raylib.EndDrawing(); // swaps and waits for the next frame
             capture.AfterFrame();
 
+            if (!firstFrame)
+            {
+                firstFrame = true;
+                Log.Info($"First frame drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
+            }
             if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
             {
                 firstGameFrame = true;
