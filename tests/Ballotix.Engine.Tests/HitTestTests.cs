@@ -289,3 +289,28 @@ public class UiTweenTests
         Assert.Equal(0.875f, image.FillAmount, 3);
     }
 }
+
+public class CanvasCameraTests
+{
+    public CanvasCameraTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_canvas_naming_any_camera_is_drawn_and_hit_through_it_and_the_overlay_ignores_world_cameras()
+    {
+        var world = UiFixture.WorldCamera(size: 5f);
+        var canvas = UiFixture.Canvas("Canvas");
+        var box = UiFixture.Box(canvas.Node, "box", new Vector2(100, 100), new Vector2(50, 50));
+        Assert.Equal(new Rect(75, 75, 50, 50), box.RectTransform.ScreenRect); // overlay, not the world camera
+
+        canvas.WorldCamera = world;
+        var r = box.RectTransform.ScreenRect;
+        Assert.Equal(75f, r.X, 2);
+        Assert.Equal(75f, r.Y, 2);
+        Assert.Equal(50f, r.Width, 2);
+        var hit = Input.HitTest(new Vector2(100, 100))!.Value;
+        Assert.Same(world, hit.Camera);
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(["box"], frame.Select(i => i.Component.Node.Name));
+    }
+}

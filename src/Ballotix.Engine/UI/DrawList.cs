@@ -51,12 +51,13 @@ public static class DrawList
     {
         into.Clear();
         SyncCanvases();
-        bool screenSpace = camera == null || camera.IsInterface;
-        if (screenSpace && camera == null && Camera.Interface != null) return;
+        // The overlay only exists while there is no interface camera.
+        if (camera == null && Camera.Interface != null) return;
+        bool drawsWorld = camera is { IsInterface: false };
         int seq = 0;
         var roots = Scene.RootNodes;
         for (int i = 0; i < roots.Count; i++)
-            Walk(roots[i], camera, screenSpace, colliders, into, ref seq, default);
+            Walk(roots[i], camera, drawsWorld, colliders, into, ref seq, default);
         into.Sort(ItemComparer.Instance);
     }
 
@@ -126,7 +127,7 @@ public static class DrawList
         public int BatchSequence;
     }
 
-    private static void Walk(Node node, Camera? camera, bool screenSpace, bool colliders,
+    private static void Walk(Node node, Camera? camera, bool drawsWorld, bool colliders,
         List<DrawItem> into, ref int seq, Context ctx)
     {
         if (!node.ActiveSelf) return;
@@ -155,8 +156,11 @@ public static class DrawList
                 ctx.InCanvas = true;
                 ctx.CanvasShown = canvas.Enabled;
                 bool isScreen = canvas.RenderMode == CanvasRenderMode.ScreenSpace;
-                ctx.CanvasMatches = isScreen == screenSpace && (!isScreen || canvas.ViewCamera == camera)
-                                    && (isScreen || canvas.WorldCamera == null || canvas.WorldCamera == camera);
+                // A screen-space canvas is drawn by its own camera; a world-space one by the world
+                // cameras (or only the one it names).
+                ctx.CanvasMatches = isScreen
+                    ? canvas.ViewCamera == camera
+                    : drawsWorld && (canvas.WorldCamera == null || canvas.WorldCamera == camera);
                 ctx.SortingOrder = canvas.SortingOrder;
                 ctx.BatchSequence = mySeq;
                 ctx.Alpha = 1f;
@@ -188,7 +192,7 @@ public static class DrawList
         if (raycaster != null) ctx.RaycasterOn = raycaster.Enabled;
 
         bool layerOk = camera == null || camera.DrawsLayer(node.Layer);
-        if (layerOk && !(screenSpace && !ctx.InCanvas))
+        if (layerOk && (ctx.InCanvas || drawsWorld))
         {
             for (int i = 0; i < comps.Count; i++)
             {
@@ -205,7 +209,7 @@ public static class DrawList
                             SortingOrder = ctx.SortingOrder, BatchSequence = ctx.BatchSequence, Sequence = into.Count,
                         });
                 }
-                else if (!screenSpace)
+                else if (drawsWorld)
                 {
                     if (c is Renderer r)
                         into.Add(new DrawItem
@@ -225,7 +229,7 @@ public static class DrawList
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], camera, screenSpace, colliders, into, ref seq, ctx);
+            Walk(children[i], camera, drawsWorld, colliders, into, ref seq, ctx);
     }
 
     private static void SyncCanvases()
