@@ -58,14 +58,10 @@ public static class DrawList
         var roots = Scene.RootNodes;
         for (int i = 0; i < roots.Count; i++)
             Walk(roots[i], camera, drawsWorld, colliders, into, ref seq, default);
-        into.Sort(ItemComparer.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into).Sort(CompareItems);
     }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
-    {
-        public static readonly ItemComparer Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => DrawList.Compare(a, b);
-    }
+    private static readonly Comparison<DrawItem> CompareItems = Compare;
 
     // Every camera's items in drawing order (ascending depth), then the overlay canvases.
     public static void BuildFrame(List<DrawItem> into, List<DrawItem> scratch)
