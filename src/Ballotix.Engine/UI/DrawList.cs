@@ -47,6 +47,7 @@ public static class DrawList
     // shows; for a world camera: renderers and world-space canvas graphics on its layers.
     public static void Build(Camera? camera, List<DrawItem> into) => Collect(camera, into, colliders: false);
 
+    // With colliders (for hit tests): only what touches can land on, colliders included.
     internal static void Collect(Camera? camera, List<DrawItem> into, bool colliders)
     {
         into.Clear();
@@ -196,7 +197,8 @@ public static class DrawList
                 if (c.IsDestroyed || !c.Enabled) continue;
                 if (ctx.InCanvas)
                 {
-                    if (c is Graphic gr && ctx.CanvasShown && ctx.CanvasMatches)
+                    if (c is Graphic gr && ctx.CanvasShown && ctx.CanvasMatches
+                        && (!colliders || (gr.RaycastTarget && ctx.RaycasterOn && ctx.Blocks)))
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = ctx.Alpha, Interactable = ctx.Interactable,
@@ -207,7 +209,7 @@ public static class DrawList
                 }
                 else if (drawsWorld)
                 {
-                    if (c is Renderer r)
+                    if (c is Renderer r && !colliders)
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = 1f, Interactable = true, HitTestable = false,
