@@ -314,3 +314,36 @@ public class CanvasCameraTests
         Assert.Equal(["box"], frame.Select(i => i.Component.Node.Name));
     }
 }
+
+public class LayoutGroupTests
+{
+    public LayoutGroupTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_column_stacks_active_children_and_closes_up_when_one_is_hidden()
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        var column = new Node("Column", canvas.Node).AddComponent<RectTransform>();
+        column.Size = new Vector2(200, 600); // screen x 440..640, y 660..1260
+        var group = column.Node.AddComponent<LayoutGroup>();
+        group.Spacing = 10;
+        group.PaddingTop = 20;
+        group.ChildAlignment = TextAlignment.Top;
+        var items = Enumerable.Range(0, 3).Select(i =>
+        {
+            var rt = new Node("S" + i, column.Node).AddComponent<RectTransform>();
+            rt.Size = new Vector2(100, 50);
+            return rt;
+        }).ToList();
+
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(new Rect(490, 680, 100, 50), items[0].ScreenRect);
+        Assert.Equal(new Rect(490, 740, 100, 50), items[1].ScreenRect);
+        Assert.Equal(new Rect(490, 800, 100, 50), items[2].ScreenRect);
+
+        items[1].Node.SetActive(false);
+        group.Arrange();
+        Assert.Equal(new Rect(490, 740, 100, 50), items[2].ScreenRect);
+    }
+}

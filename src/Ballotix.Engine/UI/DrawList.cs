@@ -143,6 +143,7 @@ public static class DrawList
                 case Canvas c: canvas ??= c; break;
                 case CanvasGroup cg: group ??= cg; break;
                 case GraphicRaycaster r: raycaster ??= r; break;
+                case LayoutGroup lg when lg.Enabled: lg.Arrange(); break;
             }
         }
 
