@@ -102,11 +102,8 @@ public static class CommandLine
 
     // ---- commands served by other parts of the game ----
 
-    private static int MapCommand(string[] args, TextWriter output, TextWriter error)
-    {
-        error.WriteLine("Ballotix: the map tool is not part of this build yet.");
-        return Usage;
-    }
+    private static int MapCommand(string[] args, TextWriter output, TextWriter error) =>
+        Ballotix.Game.MapTool.Run(args, output, error);
 
     private static int CheckContent(string? contentDir, TextWriter output, TextWriter error)
     {

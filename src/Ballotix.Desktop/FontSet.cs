@@ -79,9 +79,14 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
+    private bool _disposed;
+
     public void Dispose()
     {
-        if (IsValid) Raylib.UnloadFont(Regular);
-        if (Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+        if (_disposed) return;
+        _disposed = true;
+        uint builtIn = Raylib.GetFontDefault().Texture.Id;
+        if (Regular.Texture.Id != builtIn) Raylib.UnloadFont(Regular);
+        if (Bold.Texture.Id != builtIn && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
     }
 }

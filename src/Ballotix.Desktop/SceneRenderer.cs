@@ -32,7 +32,16 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawScene()
     {
-        Raylib.DrawRectangle(0, 0, WindowHost.ReferenceWidth, WindowHost.ReferenceHeight, new Raylib_cs.Color(30, 40, 80, 255));
+        Draw2D.BeginFrame();
+        Draw2D.FillRect(new Rectangle(0, 0, 1080, 1920), Matrix3x2.Identity, new Raylib_cs.Color(30, 40, 80, 255));
+        Draw2D.FillHexagon(new Vector2(300, 300), 150, true, Matrix3x2.Identity, new Raylib_cs.Color(230, 80, 60, 255));
+        var squeeze = Matrix3x2.CreateTranslation(-780, -300) * Matrix3x2.CreateScale(0.5f, 1f) * Matrix3x2.CreateTranslation(780, 300);
+        Draw2D.FillRoundedRect(new Rectangle(630, 150, 300, 300), 30, squeeze, new Raylib_cs.Color(80, 200, 120, 255));
+        Draw2D.FillRectFilled(new Rectangle(100, 600, 400, 400), Matrix3x2.Identity, new Raylib_cs.Color(250, 200, 60, 255), FillMethod.Radial360, 0.7f);
+        var t = Ballotix.Engine.Text.RichText.Parse("Hello <b>Ballotix</b> <size=40>small <color=#FF8080>red</color></size> <link=a>link</link>", 64, Ballotix.Engine.Color.White);
+        var l = Ballotix.Engine.Text.TextLayout.Build(t, 800, 300, Ballotix.Engine.Text.TextAlign.Center, Ballotix.Engine.Text.TextVerticalAlign.Middle, _fonts);
+        Draw2D.FillRect(new Rectangle(140, 1100, 800, 300), Matrix3x2.Identity, new Raylib_cs.Color(0, 0, 0, 90));
+        Draw2D.Text(_fonts, l, new Vector2(140, 1100), Matrix3x2.Identity, 1f);
     }
 
     // Draws the current scene at the reference resolution into a PNG file.

@@ -23,7 +23,8 @@ public static class WindowHost
             return CommandLine.Failed;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters
+        AlsaQuiet.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow |
                               ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(540, 960, "Ballotix");
@@ -37,8 +38,8 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
 
-        using var fonts = new FontSet(Path.Combine(contentDir, "fonts"));
-        using var renderer = new SceneRenderer(fonts, contentDir);
+        var fonts = new FontSet(Path.Combine(contentDir, "fonts"));
+        var renderer = new SceneRenderer(fonts, contentDir);
         var capture = new WindowCapture(renderer);
         var input = new DesktopInput();
         IAudioOutput audio = RaylibAudio.Open(Path.Combine(contentDir, "audio"));

@@ -11,6 +11,7 @@ public static class EngineLoop
         Clock.Advance(realDeltaSeconds);
         Anim.BeginFrame();
         BeforeUpdate?.Invoke();
+        Input.Update();
         Scene.UpdateComponents();
         Routines.PollAll();
         Anim.Update(Clock.DeltaTime);

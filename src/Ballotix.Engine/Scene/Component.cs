@@ -26,11 +26,13 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Node.RefreshComponentState(this);
+            if (Node != null) Node.RefreshComponentState(this); // not yet attached: applied on attach
         }
     }
 
     public bool IsActiveAndEnabled => IsEnabledInScene;
+
+    internal void CopyEnabledFrom(Component other) => _enabled = other._enabled;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

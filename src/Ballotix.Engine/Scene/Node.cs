@@ -29,6 +29,9 @@ public sealed class Node
 
     public bool IsDestroyed { get; private set; }
 
+    // The node's interface rectangle, if it has one.
+    public RectTransform? RectTransform => GetComponent<RectTransform>();
+
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -134,6 +137,46 @@ public sealed class Node
             if (current == null) return null;
         }
         return current;
+    }
+
+    // First node with this name among the descendants, depth first.
+    public Node? FindInDescendants(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name) return c;
+            var d = c.FindInDescendants(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var c in _children) c.SetLayerRecursively(layer);
+    }
+
+    // A deep copy of a node tree with its components (see NodeCloner for what is copied).
+    // Under a parent the copy keeps the original's local placement, or its world placement
+    // when worldPositionStays; without one it is a root at the original's world placement.
+    // Copies are awoken and enabled after the whole tree has been copied.
+    public static Node Instantiate(Node original, Node? parent = null, bool worldPositionStays = false) =>
+        NodeCloner.Clone(original, parent, worldPositionStays);
+
+    public static T Instantiate<T>(T original, Node? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        var copy = NodeCloner.Clone(original.Node, parent, worldPositionStays);
+        int index = original.Node.Components.Where(c => !c.IsDestroyed).ToList().IndexOf(original);
+        return (T)copy.Components[index];
+    }
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    internal void AttachSilently(Component c)
+    {
+        c.Node = this;
+        _components.Add(c);
     }
 
     public IEnumerable<Node> SelfAndDescendants()

@@ -9,6 +9,24 @@ public static class Scene
 
     public static IReadOnlyList<Node> RootNodes => Roots;
 
+    private static Node? _templates;
+
+    // An inactive root for templates (the originals that pools and Instantiate copy): a
+    // template under it keeps its own active flag, so its copies come out active, while it
+    // is itself never updated, drawn or touched.
+    public static Node Templates
+    {
+        get
+        {
+            if (_templates == null || _templates.IsDestroyed)
+            {
+                _templates = new Node("Templates");
+                _templates.SetActive(false);
+            }
+            return _templates;
+        }
+    }
+
     internal static void AddRoot(Node n) => Roots.Add(n);
     internal static void RemoveRoot(Node n) => Roots.Remove(n);
     internal static int RootIndex(Node n) => Roots.IndexOf(n);
@@ -77,5 +95,8 @@ public static class Scene
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
         Enabled.Clear();
+        Camera.ResetAll();
+        Input.Reset();
+        ObjectPool.nestParent = null;
     }
 }

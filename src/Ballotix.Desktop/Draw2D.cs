@@ -1,0 +1,277 @@
+using System.Numerics;
+using Ballotix.Engine.Text;
+using Raylib_cs;
+using EColor = Ballotix.Engine.Color;
+
+namespace Ballotix.Desktop;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+// Every shape, picture and glyph goes through one path: vertices transformed on the CPU by a
+// 2D affine matrix, then handed to Raylib's batch. A turn about the vertical axis arrives as
+// a horizontal squeeze in that matrix, a tilt as a vertical one.
+public static unsafe class Draw2D
+{
+    private static Texture2D _white;
+    private static Rectangle _whiteRect;
+    private static readonly Vector2[] Scratch = new Vector2[256];
+
+    public static void BeginFrame()
+    {
+        _white = Raylib.GetShapesTexture();
+        _whiteRect = Raylib.GetShapesTextureRectangle();
+        Rlgl.DisableBackfaceCulling(); // a card turned past 90 degrees is mirrored, not culled
+    }
+
+    public static Raylib_cs.Color ToRaylib(EColor c, float alpha = 1f) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * alpha * 255f + 0.5f, 0f, 255f));
+
+    private static Vector2 WhiteUv => new((_whiteRect.X + _whiteRect.Width * 0.5f) / Math.Max(1, _white.Width),
+        (_whiteRect.Y + _whiteRect.Height * 0.5f) / Math.Max(1, _white.Height));
+
+    // A convex polygon (points in order), filled.
+    public static void FillConvex(ReadOnlySpan<Vector2> points, Matrix3x2 m, Raylib_cs.Color color)
+    {
+        if (points.Length < 3 || color.A == 0) return;
+        var uv = WhiteUv;
+        Rlgl.CheckRenderBatchLimit(points.Length * 4);
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var p0 = Vector2.Transform(points[0], m);
+        for (int i = 1; i < points.Length - 1; i++)
+        {
+            var a = Vector2.Transform(points[i], m);
+            var b = Vector2.Transform(points[i + 1], m);
+            Vertex(p0, uv); Vertex(a, uv); Vertex(b, uv); Vertex(b, uv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public static void FillRect(Rectangle r, Matrix3x2 m, Raylib_cs.Color color)
+    {
+        Span<Vector2> q = [new(r.X, r.Y), new(r.X + r.Width, r.Y), new(r.X + r.Width, r.Y + r.Height), new(r.X, r.Y + r.Height)];
+        FillConvex(q, m, color);
+    }
+
+    public static void FillRoundedRect(Rectangle r, float radius, Matrix3x2 m, Raylib_cs.Color color)
+    {
+        radius = Math.Min(radius, Math.Min(r.Width, r.Height) * 0.5f);
+        if (radius <= 0.5f) { FillRect(r, m, color); return; }
+        const int seg = 8;
+        int n = 0;
+        Span<Vector2> corners =
+        [
+            new(r.X + r.Width - radius, r.Y + radius), new(r.X + r.Width - radius, r.Y + r.Height - radius),
+            new(r.X + radius, r.Y + r.Height - radius), new(r.X + radius, r.Y + radius),
+        ];
+        for (int c = 0; c < 4; c++)
+        {
+            float start = -MathF.PI / 2 + c * MathF.PI / 2;
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = start + i * (MathF.PI / 2) / seg;
+                Scratch[n++] = corners[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        FillConvex(Scratch.AsSpan(0, n), m, color);
+    }
+
+    public static void FillEllipse(Vector2 centre, Vector2 radius, Matrix3x2 m, Raylib_cs.Color color, int segments = 48)
+    {
+        segments = Math.Clamp(segments, 3, Scratch.Length);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            Scratch[i] = centre + new Vector2(MathF.Cos(a) * radius.X, MathF.Sin(a) * radius.Y);
+        }
+        FillConvex(Scratch.AsSpan(0, segments), m, color);
+    }
+
+    // A regular hexagon; pointy top when pointyTop, else flat top. Radius to the corners.
+    public static void FillHexagon(Vector2 centre, float radius, bool pointyTop, Matrix3x2 m, Raylib_cs.Color color)
+    {
+        Span<Vector2> pts = stackalloc Vector2[6];
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (pointyTop ? -90f : 0f) * MathF.PI / 180f + i * MathF.PI / 3f;
+            pts[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        FillConvex(pts, m, color);
+    }
+
+    // A thick polyline ring around a convex outline.
+    public static void StrokeClosed(ReadOnlySpan<Vector2> points, float width, Matrix3x2 m, Raylib_cs.Color color)
+    {
+        for (int i = 0; i < points.Length; i++)
+            Line(points[i], points[(i + 1) % points.Length], width, m, color);
+    }
+
+    public static void Line(Vector2 a, Vector2 b, float width, Matrix3x2 m, Raylib_cs.Color color)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
+        Span<Vector2> q = [a + n, b + n, b - n, a - n];
+        FillConvex(q, m, color);
+    }
+
+    // A picture stretched over a rectangle, with a fill amount like a progress bar.
+    public static void Texture(Texture2D tex, Rectangle dst, Matrix3x2 m, Raylib_cs.Color tint,
+        FillMethod method = FillMethod.Horizontal, float fill = 1f, bool fromEnd = false)
+    {
+        if (tex.Id == 0 || tint.A == 0) return;
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (fill <= 0f) return;
+        if (method == FillMethod.Radial360 && fill < 1f)
+        {
+            RadialTexture(tex.Id, new Rectangle(0, 0, 1, 1), dst, m, tint, fill, fromEnd);
+            return;
+        }
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        var r = dst;
+        if (method == FillMethod.Horizontal && fill < 1f)
+        {
+            if (fromEnd) { u0 = 1 - fill; r.X += dst.Width * (1 - fill); }
+            else u1 = fill;
+            r.Width = dst.Width * fill;
+        }
+        else if (method == FillMethod.Vertical && fill < 1f)
+        {
+            // Vertical fills grow from the bottom unless told otherwise.
+            if (!fromEnd) { v0 = 1 - fill; r.Y += dst.Height * (1 - fill); }
+            else v1 = fill;
+            r.Height = dst.Height * fill;
+        }
+        Quad(tex.Id, r, new Vector2(u0, v0), new Vector2(u1, v1), m, tint);
+    }
+
+    // A filled rectangle with the same fill amount rules, for pictures without a texture.
+    public static void FillRectFilled(Rectangle dst, Matrix3x2 m, Raylib_cs.Color color, FillMethod method, float fill, bool fromEnd = false)
+    {
+        var uv = WhiteUv;
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (fill <= 0f) return;
+        if (method == FillMethod.Radial360 && fill < 1f)
+        {
+            RadialTexture(_white.Id, new Rectangle(uv.X, uv.Y, 0, 0), dst, m, color, fill, fromEnd);
+            return;
+        }
+        var r = dst;
+        if (method == FillMethod.Horizontal && fill < 1f)
+        {
+            if (fromEnd) r.X += dst.Width * (1 - fill);
+            r.Width = dst.Width * fill;
+        }
+        else if (method == FillMethod.Vertical && fill < 1f)
+        {
+            if (!fromEnd) r.Y += dst.Height * (1 - fill);
+            r.Height = dst.Height * fill;
+        }
+        FillRect(r, m, color);
+    }
+
+    public static void Quad(uint texture, Rectangle r, Vector2 uv0, Vector2 uv1, Matrix3x2 m, Raylib_cs.Color tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var tl = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var tr = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), m);
+        var br = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+        var bl = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), m);
+        Vertex(tl, uv0); Vertex(bl, new Vector2(uv0.X, uv1.Y)); Vertex(br, uv1); Vertex(tr, new Vector2(uv1.X, uv0.Y));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Clockwise sweep from the top, like a clock hand; uvRect maps the rectangle into the texture.
+    private static void RadialTexture(uint texture, Rectangle uvRect, Rectangle dst, Matrix3x2 m, Raylib_cs.Color tint,
+        float fill, bool counterClockwise)
+    {
+        var centre = new Vector2(dst.X + dst.Width * 0.5f, dst.Y + dst.Height * 0.5f);
+        Vector2 Uv(Vector2 p) => new(uvRect.X + (p.X - dst.X) / dst.Width * uvRect.Width,
+            uvRect.Y + (p.Y - dst.Y) / dst.Height * uvRect.Height);
+        Vector2 Edge(float angle)
+        {
+            // The point where a ray from the centre at this angle (clockwise from up) leaves the rectangle.
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            float sx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : dst.Width * 0.5f / MathF.Abs(d.X);
+            float sy = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : dst.Height * 0.5f / MathF.Abs(d.Y);
+            return centre + d * Math.Min(sx, sy);
+        }
+        // Between two corners the rectangle's edge is straight, so one triangle per stretch is exact.
+        float sweep = fill * MathF.Tau;
+        float corner = MathF.Atan2(dst.Width, dst.Height);
+        Span<float> cuts = stackalloc float[6];
+        int n = 0;
+        cuts[n++] = 0f;
+        foreach (float c in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
+            if (c < sweep) cuts[n++] = c;
+        cuts[n++] = sweep;
+        float sign = counterClockwise ? -1f : 1f;
+        Rlgl.CheckRenderBatchLimit(n * 4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var cw = Vector2.Transform(centre, m);
+        var cuv = Uv(centre);
+        for (int i = 0; i < n - 1; i++)
+        {
+            var a = Edge(sign * cuts[i]);
+            var b = Edge(sign * cuts[i + 1]);
+            Vertex(cw, cuv);
+            Vertex(Vector2.Transform(a, m), Uv(a));
+            Vertex(Vector2.Transform(b, m), Uv(b));
+            Vertex(Vector2.Transform(b, m), Uv(b));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Draws a laid-out label; the layout's units are the matrix's local units.
+    public static void Text(FontSet fonts, TextLayout layout, Vector2 origin, Matrix3x2 m, float alpha)
+    {
+        foreach (var piece in layout.Pieces)
+        {
+            var color = ToRaylib(piece.Color, alpha);
+            if (color.A == 0) continue;
+            var font = piece.Bold ? fonts.Bold : fonts.Regular;
+            float x = origin.X + piece.X;
+            float y = origin.Y + piece.Y + piece.Size * 0.1f; // centre the em box in the 1.2 em line
+            foreach (char ch in piece.Text)
+            {
+                if (ch != ' ') Glyph(font, ch, new Vector2(x, y), piece.Size, m, color);
+                x += fonts.Advance(ch, piece.Bold, piece.Size);
+            }
+            if (piece.Link >= 0)
+                Line(new Vector2(origin.X + piece.X, y + piece.Size * 1.02f),
+                    new Vector2(origin.X + piece.X + piece.Width, y + piece.Size * 1.02f), Math.Max(1.5f, piece.Size * 0.06f), m, color);
+        }
+    }
+
+    private static void Glyph(Font font, char ch, Vector2 pos, float size, Matrix3x2 m, Raylib_cs.Color color)
+    {
+        int index = Raylib.GetGlyphIndex(font, ch);
+        var g = font.Glyphs[index];
+        var rec = font.Recs[index];
+        float s = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var dst = new Rectangle(pos.X + (g.OffsetX - pad) * s, pos.Y + (g.OffsetY - pad) * s,
+            (rec.Width + 2 * pad) * s, (rec.Height + 2 * pad) * s);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var uv0 = new Vector2((rec.X - pad) / tw, (rec.Y - pad) / th);
+        var uv1 = new Vector2((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+        Quad(font.Texture.Id, dst, uv0, uv1, m, color);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+}

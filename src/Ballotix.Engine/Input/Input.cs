@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Ballotix.Engine;
+
+// Pointer and keyboard input. The host queues raw events (positions in reference units);
+// Update, once a frame, delivers them in order: hit test at the press, then the handlers on the
+// touched node and its ancestors (gestures, buttons, sliders) follow the pointer until it lifts.
+public static class Input
+{
+    private enum EventKind { Down, Move, Up, Cancel, Wheel, KeyDown, KeyUp }
+
+    private readonly record struct RawEvent(EventKind Kind, int Id, Vector2 Position, float Delta, Key Key, double? Time);
+
+    private static readonly List<RawEvent> Queue = [];
+    private static readonly List<RawEvent> Processing = [];
+    private static readonly Dictionary<int, Pointer> Active = [];
+    private static readonly List<Pointer> ActiveList = [];
+    private static readonly HashSet<Key> Held = [];
+    private static readonly HashSet<Key> DownThisFrame = [];
+    private static readonly HashSet<Key> UpThisFrame = [];
+    private static readonly List<Hit> HitScratch = [];
+    private static readonly List<PointerHandler> HandlerScratch = [];
+
+    // Raised for every pointer press and release, whatever it touched.
+    public static event Action<Pointer>? PointerPressed;
+    public static event Action<Pointer>? PointerReleased;
+
+    // Last known pointer position (the mouse, even when no button is down).
+    public static Vector2 PointerPosition { get; private set; } = Screen.Center;
+
+    public static IReadOnlyList<Pointer> ActivePointers => ActiveList;
+    public static bool IsPointerDown => ActiveList.Count > 0;
+
+    // Off: queued events are dropped (a modal host state, or tests that drive nothing).
+    public static bool Enabled { get; set; } = true;
+
+    // ---- host side ----
+
+    public static void QueuePointerDown(int id, Vector2 position, double? time = null) =>
+        Queue.Add(new RawEvent(EventKind.Down, id, position, 0f, Key.None, time));
+
+    public static void QueuePointerMove(int id, Vector2 position, double? time = null) =>
+        Queue.Add(new RawEvent(EventKind.Move, id, position, 0f, Key.None, time));
+
+    public static void QueuePointerUp(int id, Vector2 position, double? time = null) =>
+        Queue.Add(new RawEvent(EventKind.Up, id, position, 0f, Key.None, time));
+
+    // The pointer was lost (window lost focus): handlers get a release with no tap or flick.
+    public static void QueuePointerCancel(int id) =>
+        Queue.Add(new RawEvent(EventKind.Cancel, id, default, 0f, Key.None, null));
+
+    // Mouse hover without a button: only updates PointerPosition.
+    public static void QueueHover(Vector2 position) =>
+        Queue.Add(new RawEvent(EventKind.Move, -1, position, 0f, Key.None, null));
+
+    // Wheel notches at a point; positive zooms in (a pinch spreading the fingers).
+    public static void QueueWheel(Vector2 position, float delta) =>
+        Queue.Add(new RawEvent(EventKind.Wheel, 0, position, delta, Key.None, null));
+
+    public static void QueueKeyDown(Key key) => Queue.Add(new RawEvent(EventKind.KeyDown, 0, default, 0f, key, null));
+    public static void QueueKeyUp(Key key) => Queue.Add(new RawEvent(EventKind.KeyUp, 0, default, 0f, key, null));
+
+    // ---- keyboard ----
+
+    public static bool GetKey(Key key) => Held.Contains(key);
+    public static bool GetKeyDown(Key key) => DownThisFrame.Contains(key);
+    public static bool GetKeyUp(Key key) => UpThisFrame.Contains(key);
+    public static bool AnyKeyDown => DownThisFrame.Count > 0;
+
+    // ---- hit testing ----
+
+    // The front-most object under a screen point, or null.
+    public static Hit? HitTest(Vector2 screen)
+    {
+        DrawList.HitTestAll(screen, HitScratch);
+        return HitScratch.Count > 0 ? HitScratch[0] : null;
+    }
+
+    public static bool HitTest(Vector2 screen, out Hit hit)
+    {
+        var h = HitTest(screen);
+        hit = h ?? default;
+        return h != null;
+    }
+
+    // Every object under a screen point, front to back.
+    public static void HitTestAll(Vector2 screen, List<Hit> into) => DrawList.HitTestAll(screen, into);
+
+    // ---- frame ----
+
+    internal static double Now => Clock.UnscaledTime;
+
+    public static void Update()
+    {
+        DownThisFrame.Clear();
+        UpThisFrame.Clear();
+        if (Queue.Count == 0) return;
+        Processing.AddRange(Queue);
+        Queue.Clear();
+        try
+        {
+            foreach (var e in Processing)
+            {
+                if (!Enabled && e.Kind is not (EventKind.Up or EventKind.Cancel or EventKind.KeyUp)) continue;
+                Dispatch(e);
+            }
+        }
+        finally
+        {
+            Processing.Clear();
+        }
+    }
+
+    private static void Dispatch(RawEvent e)
+    {
+        double t = e.Time ?? Now;
+        switch (e.Kind)
+        {
+            case EventKind.KeyDown:
+                if (Held.Add(e.Key)) DownThisFrame.Add(e.Key);
+                break;
+            case EventKind.KeyUp:
+                if (Held.Remove(e.Key)) UpThisFrame.Add(e.Key);
+                break;
+            case EventKind.Down:
+                Down(e.Id, e.Position, t);
+                break;
+            case EventKind.Move:
+                PointerPosition = e.Position;
+                if (Active.TryGetValue(e.Id, out var mp) && e.Position != mp.Position)
+                {
+                    mp.PreviousPosition = mp.Position;
+                    mp.Position = e.Position;
+                    mp.Time = t;
+                    foreach (var h in Snapshot(mp.Handlers))
+                        if (mp.Handlers.Contains(h)) h.PointerMove(mp);
+                }
+                break;
+            case EventKind.Up:
+                PointerPosition = e.Position;
+                if (Active.TryGetValue(e.Id, out var up))
+                {
+                    if (e.Position != up.Position)
+                    {
+                        up.PreviousPosition = up.Position;
+                        up.Position = e.Position;
+                        foreach (var h in Snapshot(up.Handlers))
+                            if (up.Handlers.Contains(h)) h.PointerMove(up);
+                    }
+                    up.Time = t;
+                    End(up, cancelled: false);
+                }
+                break;
+            case EventKind.Cancel:
+                if (Active.TryGetValue(e.Id, out var cp)) End(cp, cancelled: true);
+                break;
+            case EventKind.Wheel:
+                PointerPosition = e.Position;
+                Wheel(e.Position, e.Delta);
+                break;
+        }
+    }
+
+    private static void Down(int id, Vector2 pos, double t)
+    {
+        PointerPosition = pos;
+        if (Active.TryGetValue(id, out var stale)) End(stale, cancelled: true);
+        var hit = HitTest(pos);
+        var p = new Pointer(id, pos, t, hit);
+        Active[id] = p;
+        ActiveList.Add(p);
+        if (hit is { Interactable: true } h)
+        {
+            CollectHandlers(h.Node, HandlerScratch);
+            // Presses first, in the order found; they are ordered like releases.
+            HandlerScratch.Sort((a, b) => a.UpOrder.CompareTo(b.UpOrder));
+            foreach (var handler in HandlerScratch.ToArray())
+                if (handler.IsActiveAndEnabled && handler.PointerDown(p)) p.Handlers.Add(handler);
+            HandlerScratch.Clear();
+        }
+        PointerPressed?.Invoke(p);
+    }
+
+    private static void End(Pointer p, bool cancelled)
+    {
+        Active.Remove(p.Id);
+        ActiveList.Remove(p);
+        p.IsActive = false;
+        var handlers = p.Handlers.ToArray();
+        Array.Sort(handlers, (a, b) => a.UpOrder.CompareTo(b.UpOrder));
+        p.Handlers.Clear();
+        foreach (var h in handlers)
+        {
+            if (h.IsDestroyed) continue;
+            if (cancelled) h.PointerCancel(p);
+            else h.PointerUp(p);
+        }
+        PointerReleased?.Invoke(p);
+    }
+
+    private static void Wheel(Vector2 pos, float delta)
+    {
+        var hit = HitTest(pos);
+        if (hit is not { Interactable: true } h) return;
+        CollectHandlers(h.Node, HandlerScratch);
+        var list = HandlerScratch.ToArray();
+        HandlerScratch.Clear();
+        foreach (var handler in list)
+            if (handler.IsActiveAndEnabled) handler.Wheel(pos, delta, h.Camera);
+    }
+
+    // Enabled handlers on the node and its ancestors, each once.
+    private static void CollectHandlers(Node node, List<PointerHandler> into)
+    {
+        into.Clear();
+        for (Node? n = node; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is PointerHandler ph && ph.IsActiveAndEnabled && !into.Contains(ph)) into.Add(ph);
+    }
+
+    private static PointerHandler[] Snapshot(List<PointerHandler> list) => list.Count == 0 ? [] : list.ToArray();
+
+    // A handler switched off mid-touch lets go of its pointers without a release.
+    internal static void CancelHandler(PointerHandler h)
+    {
+        foreach (var p in ActiveList)
+            if (p.Handlers.Remove(h)) h.PointerCancel(p);
+    }
+
+    public static void Reset()
+    {
+        Queue.Clear();
+        Active.Clear();
+        ActiveList.Clear();
+        Held.Clear();
+        DownThisFrame.Clear();
+        UpThisFrame.Clear();
+        PointerPosition = Screen.Center;
+        Enabled = true;
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace Ballotix.Engine;
+
+// One thing a camera draws, with what the tree above it contributes.
+public struct DrawItem
+{
+    public Component Component;     // a Graphic, a Renderer or (for hit tests only) a Collider2D
+    public Camera? Camera;          // null: the overlay view of screen-space canvases
+    public float Alpha;             // product of the opacity groups above
+    public bool Interactable;       // opacity groups above allow interaction
+    public bool HitTestable;        // raycast target, raycaster on, groups block touches
+    public Color Tint;              // a button's state tint for its own graphic, else white
+    public int SortingOrder;
+    internal int BatchSequence;
+    internal int Sequence;
+
+    // The colour to draw with: the component's colour, tint and group opacity.
+    public readonly Color FinalColor
+    {
+        get
+        {
+            var c = Component switch
+            {
+                Graphic g => g.Color,
+                Renderer r => r.Color,
+                _ => Color.White,
+            } * Tint;
+            return c with { A = c.A * Alpha };
+        }
+    }
+
+    // Maps the node's local plane (y up) to reference screen units (y down) for this camera:
+    // a turn about y or a tilt about x shows as the squeeze the projection gives.
+    public readonly Matrix3x2 LocalToScreen => DrawList.LocalToScreen(Component.Node, Camera);
+}
+
+// The drawing order of the scene: what each camera shows, back to front. The renderer draws
+// it and hit tests walk it the other way, so what is seen on top is what is touched.
+public static class DrawList
+{
+    private static readonly List<DrawItem> Scratch = [];
+    private static readonly List<Canvas> RootCanvases = [];
+
+    // Items the camera draws, back to front. For the interface camera (or null, the overlay
+    // used when there is no interface camera): the graphics of the screen-space canvases it
+    // shows; for a world camera: renderers and world-space canvas graphics on its layers.
+    public static void Build(Camera? camera, List<DrawItem> into) => Collect(camera, into, colliders: false);
+
+    internal static void Collect(Camera? camera, List<DrawItem> into, bool colliders)
+    {
+        into.Clear();
+        SyncCanvases();
+        bool screenSpace = camera == null || camera.IsInterface;
+        if (screenSpace && camera == null && Camera.Interface != null) return;
+        int seq = 0;
+        var roots = Scene.RootNodes;
+        for (int i = 0; i < roots.Count; i++)
+            Walk(roots[i], camera, screenSpace, colliders, into, ref seq, default);
+        into.Sort(CompareItems);
+    }
+
+    private static readonly Comparison<DrawItem> CompareItems = Compare;
+
+    // Every camera's items in drawing order (ascending depth), then the overlay canvases.
+    public static void BuildFrame(List<DrawItem> into, List<DrawItem> scratch)
+    {
+        into.Clear();
+        Camera.GetDrawOrder(CameraScratch);
+        foreach (var cam in CameraScratch)
+        {
+            Collect(cam, scratch, colliders: false);
+            into.AddRange(scratch);
+        }
+        if (Camera.Interface == null)
+        {
+            Collect(null, scratch, colliders: false);
+            into.AddRange(scratch);
+        }
+        scratch.Clear();
+    }
+
+    public static Matrix3x2 LocalToScreen(Node node, Camera? camera)
+    {
+        var m = node.LocalToWorld;
+        // local -> world (x, y), row-vector convention
+        var toWorld = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        Vector2 camPos = Vector2.Zero;
+        float k = 1f, rz = 0f;
+        if (camera != null)
+        {
+            var p = camera.Node.Position;
+            camPos = new Vector2(p.X, p.Y);
+            k = Screen.ReferenceHeight / (2f * camera.OrthographicSize);
+            rz = camera.Node.EulerAngles.Z;
+        }
+        var toScreen = Matrix3x2.CreateTranslation(-camPos)
+                       * Matrix3x2.CreateRotation(-rz * (MathF.PI / 180f))
+                       * Matrix3x2.CreateScale(k, -k)
+                       * Matrix3x2.CreateTranslation(Screen.Center);
+        return toWorld * toScreen;
+    }
+
+    private static int Compare(DrawItem a, DrawItem b)
+    {
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = a.BatchSequence.CompareTo(b.BatchSequence);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private struct Context
+    {
+        public bool InCanvas;
+        public bool CanvasShown;       // every canvas above is enabled
+        public bool CanvasMatches;     // root canvas belongs to the camera being built
+        public bool RaycasterOn;
+        public float Alpha;
+        public bool Interactable;
+        public bool Blocks;
+        public int SortingOrder;
+        public int BatchSequence;
+    }
+
+    private static void Walk(Node node, Camera? camera, bool screenSpace, bool colliders,
+        List<DrawItem> into, ref int seq, Context ctx)
+    {
+        if (!node.ActiveSelf) return;
+        int mySeq = seq++;
+        node.RectTransform?.Sync();
+
+        if (node.GetComponent<Canvas>() is { } canvas)
+        {
+            if (!ctx.InCanvas)
+            {
+                ctx.InCanvas = true;
+                ctx.CanvasShown = canvas.Enabled;
+                bool isScreen = canvas.RenderMode == CanvasRenderMode.ScreenSpace;
+                ctx.CanvasMatches = isScreen == screenSpace && (!isScreen || canvas.ViewCamera == camera)
+                                    && (isScreen || canvas.WorldCamera == null || canvas.WorldCamera == camera);
+                ctx.SortingOrder = canvas.SortingOrder;
+                ctx.BatchSequence = mySeq;
+                ctx.Alpha = 1f;
+                ctx.Interactable = true;
+                ctx.Blocks = true;
+                ctx.RaycasterOn = true;
+            }
+            else
+            {
+                ctx.CanvasShown &= canvas.Enabled;
+                if (canvas.OverrideSorting)
+                {
+                    ctx.SortingOrder = canvas.SortingOrder;
+                    ctx.BatchSequence = mySeq;
+                }
+            }
+        }
+
+        if (node.GetComponent<CanvasGroup>() is { Enabled: true } g)
+        {
+            if (g.IgnoreParentGroups) { ctx.Alpha = 1f; ctx.Interactable = true; ctx.Blocks = true; }
+            ctx.Alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+            ctx.Interactable &= g.Interactable;
+            ctx.Blocks &= g.BlocksRaycasts;
+        }
+        if (node.GetComponent<GraphicRaycaster>() is { } rc) ctx.RaycasterOn = rc.Enabled;
+
+        bool layerOk = camera == null || camera.DrawsLayer(node.Layer);
+        if (layerOk)
+        {
+            var comps = node.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || !c.Enabled) continue;
+                if (ctx.InCanvas)
+                {
+                    if (c is Graphic gr && ctx.CanvasShown && ctx.CanvasMatches)
+                        into.Add(new DrawItem
+                        {
+                            Component = c, Camera = camera, Alpha = ctx.Alpha, Interactable = ctx.Interactable,
+                            HitTestable = gr.RaycastTarget && ctx.RaycasterOn && ctx.Blocks,
+                            Tint = node.GetComponent<Button>() is { } b ? b.CurrentTint : Color.White,
+                            SortingOrder = ctx.SortingOrder, BatchSequence = ctx.BatchSequence, Sequence = into.Count,
+                        });
+                }
+                else if (!screenSpace)
+                {
+                    if (c is Renderer r)
+                        into.Add(new DrawItem
+                        {
+                            Component = c, Camera = camera, Alpha = 1f, Interactable = true, HitTestable = false,
+                            Tint = Color.White, SortingOrder = r.SortingOrder, BatchSequence = 0, Sequence = into.Count,
+                        });
+                    else if (colliders && c is Collider2D col)
+                        into.Add(new DrawItem
+                        {
+                            Component = c, Camera = camera, Alpha = 1f, Interactable = true, HitTestable = true,
+                            Tint = Color.White, SortingOrder = col.SortingOrder, BatchSequence = 0, Sequence = into.Count,
+                        });
+                }
+            }
+        }
+
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            Walk(children[i], camera, screenSpace, colliders, into, ref seq, ctx);
+    }
+
+    private static void SyncCanvases()
+    {
+        RootCanvases.Clear();
+        foreach (var root in Scene.RootNodes) FindRootCanvases(root);
+        foreach (var c in RootCanvases) c.SyncToCamera();
+    }
+
+    private static void FindRootCanvases(Node n)
+    {
+        if (n.GetComponent<Canvas>() is { } c) { RootCanvases.Add(c); return; }
+        foreach (var child in n.Children) FindRootCanvases(child);
+    }
+
+    // ---- hit testing ----
+
+    private static readonly List<Camera> CameraScratch = [];
+
+    // Every hit under the screen point, front to back: cameras by descending depth (the
+    // overlay in front of all), then sorting order, then later in the hierarchy first.
+    public static void HitTestAll(Vector2 screen, List<Hit> into)
+    {
+        into.Clear();
+        Camera.GetDrawOrder(CameraScratch);
+        if (Camera.Interface == null) HitCamera(null, screen, into);
+        for (int i = CameraScratch.Count - 1; i >= 0; i--) HitCamera(CameraScratch[i], screen, into);
+    }
+
+    private static void HitCamera(Camera? cam, Vector2 screen, List<Hit> into)
+    {
+        Collect(cam, Scratch, colliders: true);
+        for (int i = Scratch.Count - 1; i >= 0; i--)
+        {
+            var item = Scratch[i];
+            if (!item.HitTestable) continue;
+            var node = item.Component.Node;
+            Vector3 world;
+            switch (item.Component)
+            {
+                case Graphic gr:
+                {
+                    world = Camera.ScreenToWorldWith(cam, screen);
+                    var rt = gr.RectTransform;
+                    if (!Geometry.WorldToLocalPlane(node.LocalToWorld, new Vector2(world.X, world.Y), out var local)
+                        || !rt.LocalRect.Contains(local)) continue;
+                    break;
+                }
+                case Collider2D col:
+                {
+                    world = Camera.ScreenToWorldWith(cam, screen);
+                    if (!col.ContainsWorld(new Vector2(world.X, world.Y))) continue;
+                    break;
+                }
+                default:
+                    continue;
+            }
+            into.Add(new Hit(node, item.Component, node.Layer, cam, screen, world, item.Interactable));
+        }
+        Scratch.Clear();
+    }
+}

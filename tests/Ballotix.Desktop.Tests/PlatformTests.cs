@@ -1,0 +1,74 @@
+using Ballotix.Engine;
+
+namespace Ballotix.Desktop.Tests;
+
+public class PlatformTests
+{
+    [Theory]
+    [InlineData("https://example.org/rules", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("HTTPS://EXAMPLE.ORG/a?b=c", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org", false)]
+    [InlineData("example.org", false)]
+    [InlineData("-https://example.org", false)]
+    [InlineData("https://example.org/\nrm -rf", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_http_and_https_addresses_are_opened(string? url, bool opened)
+    {
+        var opener = new RecordingOpener();
+        Platform.UrlOpener = opener;
+        try
+        {
+            Assert.Equal(opened, Platform.OpenUrl(url!));
+            Assert.Equal(opened ? [url!] : [], opener.Opened);
+        }
+        finally { Platform.ResetToDefaults(); }
+    }
+
+    [Theory]
+    [InlineData("ms_MY.UTF-8", null, "ms")]
+    [InlineData("en_GB.UTF-8", "zh_CN:en", "zh")]  // LANGUAGE wins, first entry
+    [InlineData("C", null, "en")]
+    [InlineData("POSIX", null, "en")]
+    [InlineData(null, null, "en")]
+    [InlineData("de_DE@euro", "", "de")]
+    public void Language_comes_from_the_environment(string? lang, string? language, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = lang, ["LANGUAGE"] = language };
+        Assert.Equal(expected, Platform.LanguageFromEnvironment(n => env.GetValueOrDefault(n)));
+    }
+
+    [Fact]
+    public void Data_files_are_plain_names_inside_the_data_folder()
+    {
+        string dir = GameProcess.TempDir();
+        string old = Platform.DataPath;
+        Platform.DataPath = dir;
+        try
+        {
+            Assert.False(Platform.FileExists("ballotix.png"));
+            File.WriteAllText(Path.Combine(dir, "ballotix.png"), "x");
+            Assert.True(Platform.FileExists("ballotix.png"));
+            Platform.DeleteFile("ballotix.png");
+            Assert.False(Platform.FileExists("ballotix.png"));
+            Platform.DeleteFile("ballotix.png"); // deleting what is gone is fine
+
+            foreach (var bad in new[] { "../x.png", "/etc/passwd", "a/b.png", "..", "" })
+                Assert.Throws<ArgumentException>(() => Platform.FileExists(bad));
+        }
+        finally
+        {
+            Platform.DataPath = old;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<string> Opened { get; } = [];
+        public bool Open(string url) { Opened.Add(url); return true; }
+    }
+}

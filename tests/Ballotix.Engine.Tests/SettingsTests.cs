@@ -1,0 +1,106 @@
+namespace Ballotix.Engine.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ballotix-settings-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, SettingsStore.FileName);
+
+    public SettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Typed_values_survive_a_reopen_and_defaults_fill_missing_keys()
+    {
+        var s = new SettingsStore(FilePath);
+        Assert.False(s.HasKey("MusicVolume"));
+        Assert.Equal(1f, s.GetFloat("MusicVolume", 1f));
+        s.SetFloat("MusicVolume", 0.25f);
+        s.SetInt("PlayedTutorial", 1);
+        s.SetString("Name", "Ali \"Bob\"");
+
+        var again = new SettingsStore(FilePath);
+        Assert.True(again.HasKey("MusicVolume"));
+        Assert.Equal(0.25f, again.GetFloat("MusicVolume", 1f));
+        Assert.Equal(1, again.GetInt("PlayedTutorial"));
+        Assert.Equal("Ali \"Bob\"", again.GetString("Name"));
+        Assert.Equal(0, again.GetInt("MusicVolume")); // a key holds one type
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"floats\":{\"MusicVolume\":\"loud\"}}")]
+    [InlineData("{\"ints\":{\"PlayedTutorial\":1.5}}")]
+    [InlineData("")]
+    public void A_corrupt_file_is_set_aside_with_one_warning_and_defaults_are_used(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var log = Log.Capture();
+
+        var s = new SettingsStore(FilePath);
+        Assert.Equal(1f, s.GetFloat("MusicVolume", 1f));
+        Assert.False(s.HasKey("PlayedTutorial"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.NotNull(s.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));
+        Assert.False(File.Exists(FilePath));
+
+        s.SetFloat("SFXVolume", 0.5f);
+        Assert.Equal(0.5f, new SettingsStore(FilePath).GetFloat("SFXVolume"));
+        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!)); // the old file is never overwritten
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_values_in_memory_and_warns_once()
+    {
+        // A directory where the file should be makes every write fail.
+        var blocked = Path.Combine(_dir, "blocked");
+        Directory.CreateDirectory(Path.Combine(blocked, SettingsStore.FileName));
+        using var log = Log.Capture();
+        var s = new SettingsStore(Path.Combine(blocked, SettingsStore.FileName));
+        log.Clear();
+        s.SetInt("A", 1);
+        s.SetInt("B", 2);
+        Assert.Equal(2, s.GetInt("B"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Data_folder_follows_xdg_and_override()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
+            Assert.Equal("/tmp/xdg/ballotix", DataFolder.Default);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
+            Assert.EndsWith(Path.Combine(".local", "share", "ballotix"), DataFolder.Default);
+            DataFolder.Override(_dir);
+            Assert.Equal(_dir, DataFolder.Path);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+            DataFolder.Override(null);
+        }
+    }
+
+    [Fact]
+    public void Log_file_sink_writes_lines_and_keeps_the_previous_run()
+    {
+        using (var sink = LogSinks.AddFile(_dir))
+        {
+            Log.Warning("first run");
+        }
+        using (var sink = LogSinks.AddFile(_dir))
+        {
+            Log.Info("LOADING");
+        }
+        var current = File.ReadAllText(Path.Combine(_dir, LogSinks.LogFileName));
+        Assert.Contains("INFO LOADING", current);
+        Assert.DoesNotContain("first run", current);
+        Assert.Contains("WARNING first run", File.ReadAllText(Path.Combine(_dir, "ballotix.previous.log")));
+    }
+}
