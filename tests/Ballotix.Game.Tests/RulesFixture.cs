@@ -23,6 +23,7 @@ public abstract class RulesFixture : IDisposable
         BattleManager.gameIsOver = false;
         BattleManager.currentPlayer = null;
         BattleManager.cachedCancelledEffect = null;
+        BattleManager.ResetTurnState();
         StandIns.RegisterMapEffects();
         StandInAcquireVoters.canResolve = true;
         StandInAcquireVoters.resolveResult = true;

@@ -198,6 +198,16 @@ public class RulesTurnTests : RulesFixture
     }
 
     [Fact]
+    public void ASecondEndOfTheSameTurnIsIgnored()
+    {
+        Start();
+        Run(2.6f); // the human's first actions phase has ended its turn at 2.5
+        BattleManager.ChangeTurn();
+        Run(2f);
+        Assert.Equal([16, 15], _turnStarts);
+    }
+
+    [Fact]
     public void AbandonedBattleLeavesNothingRunningIntoTheNext()
     {
         Start();
