@@ -142,6 +142,21 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void AnyDeviceLanguageShowsTheEnglishTexts()
+    {
+        Ballotix.Engine.EngineLoop.Reset();
+        GameContent.Load(StandIns.ContentDir);
+        LocalizationHandler.cardsDict.Clear();
+        Ballotix.Engine.Platform.Language = "ms";
+        var handler = new Ballotix.Engine.Node("Texts").AddComponent<LocalizationHandler>();
+        Assert.Equal("Rural Roads", LocalizationHandler.cardsDict["RURAL_ROADS"].title);
+        handler.LoadLanguage("zh");
+        Assert.Equal("Rural Roads", LocalizationHandler.cardsDict["RURAL_ROADS"].title);
+        Ballotix.Engine.Platform.Language = "en";
+        Ballotix.Engine.EngineLoop.Reset();
+    }
+
+    [Fact]
     public void CardTextsWithoutIosTitleLoad()
     {
         LocalizationHandler.UnloadCards("{\"data\":[{\"id\":\"A\",\"title_android\":\"Alpha\",\"desc\":\"d\",\"theme\":\"t\"}]}");

@@ -44,7 +44,7 @@ public static partial class GameContent
         data.BuildLookups();
         GameData.Instance = data;
 
-        LocalizationHandler.englishCards = texts.raw;
+        LocalizationHandler.loadedEnglishCards = texts.raw;
         LocalizationHandler.UnloadCards(texts.raw);
         Log.Info($"Content loaded from {contentDir}: {parties.Length} parties, {cards.Length} cards, {texts.ids.Count} card texts");
         return data;
