@@ -93,6 +93,7 @@ public class ContentTests : IDisposable
         { "cards.json", "\"makeNewSeat\": false", "\"makeNewSeat\": false, \"seatCount\": 1", "CardEffectMoveVoter", "unknown member \"seatCount\"" },
         { "parties.json", "\"partyColor\": \"#2A62C4\"", "\"partyColor\": \"blue\"", "partyColor", "not a colour" },
         { "parties.json", "\"partyId\": \"PEOPLES_HOPE_COALITION\"", "\"partyId\": \"PEOPLES_COALITION\"", "parties", "\"PEOPLES_HOPE_COALITION\" is missing" },
+        { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"TURN_END\"", "(\"WAR_CHEST\").effects[0]", "TURN_END never acts" },
         { "cards.json", "\"schemeCountModifier\": 1,", "\"schemeCountModifier\": 0,", "EXTRA_SCHEME", "changes nothing" },
     };
 
