@@ -168,9 +168,10 @@ public sealed partial class VoterManager : Component
     private static VoterController MakeCell(Node node)
     {
         var ui = node.AddComponent<VoterUI>();
+        var view = VoterCellView.Attach(node, ui);
         var cell = node.AddComponent<VoterController>();
         cell.voterUI = ui;
-        MapCellInput.Attach(cell);
+        cell.AttachInput(view.BubbleNode);
         return cell;
     }
 
