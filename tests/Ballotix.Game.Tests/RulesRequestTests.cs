@@ -44,6 +44,19 @@ public class RulesRequestTests : RulesFixture
     }
 
     [Fact]
+    public void TheAIChoosesARaceItself()
+    {
+        var (_, ai) = Players();
+        BattleManager.currentPlayer = ai;
+        new Node("Map").AddComponent<VoterManager>();
+        var seen = new List<List<VoterRestrictionPair>>();
+        Listen(VoterManager.onSelectAllSpecificVoters, (_, pairs, _) => seen.Add(pairs));
+        BattleManager.ShowVoterChoice([VoterRace.INDIAN], [new(VoterAcquiringType.GAIN_OR_STEAL, [], true, 99)]);
+        Assert.Equal(VoterRace.INDIAN, Assert.Single(Assert.Single(seen)).race);
+        Assert.Empty(BattleManager.tempSpecificRequest);
+    }
+
+    [Fact]
     public void PreviewsFollowTheCardsTarget()
     {
         var (human, _) = Players();

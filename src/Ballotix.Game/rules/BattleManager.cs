@@ -509,6 +509,9 @@ public static class BattleManager
     {
         tempSpecificRequest.AddRange(requests);
         onChoiceAvailable.Invoke(raceChoices);
+        // The AI makes its own choice at once; the human's comes from the prompt.
+        if (currentPlayer?.playerType == PlayerType.AI && raceChoices.Count > 0)
+            GetVoterRaceChoice(raceChoices[Rng.Range(0, raceChoices.Count)]);
     }
 
     public static void GetVoterRaceChoice(VoterRace raceChoice)
