@@ -453,7 +453,15 @@ public static class BattleManager
             BattleLinks.ai.CancelLingeringEffect(callback);
             return;
         }
-        callback(true);
+        // Without the AI's own rule: one of the human's lingering effects, uniformly.
+        var human = battleData.player;
+        if (human == null || human.lingeringEffects.Count == 0)
+        {
+            callback(true);
+            return;
+        }
+        var l = human.lingeringEffects[Rng.Range(0, human.lingeringEffects.Count)];
+        CardEffectCancel.EndCancelled(l, () => callback(true));
     }
 
     // ---- previews ----
