@@ -26,6 +26,7 @@ public sealed partial class VoterManager
         BattleManager.onBattleStarted.AddListener(InitializeVoters);
         BattleManager.onBattleEnded.AddListener(Hide);
         BattleManager.onAbandonGame.AddListener(Hide);
+        BattleManager.onAbandonGame.AddListener(CloseOpenSelection);
     }
 
     private void DestroyBattle()
@@ -33,6 +34,7 @@ public sealed partial class VoterManager
         BattleManager.onBattleStarted.RemoveListener(InitializeVoters);
         BattleManager.onBattleEnded.RemoveListener(Hide);
         BattleManager.onAbandonGame.RemoveListener(Hide);
+        BattleManager.onAbandonGame.RemoveListener(CloseOpenSelection);
     }
 
     // Chooses a random map of the catalogue and builds the board from a fresh copy of it.

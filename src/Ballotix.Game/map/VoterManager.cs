@@ -63,6 +63,7 @@ public sealed partial class VoterManager : Component
     // Builds the board for a new battle from a fresh copy of the given authored map.
     public void BuildBoard(MapData authored)
     {
+        CloseOpenSelection();
         currentMap = authored.Clone();
         SetupCameras(currentMap.width, currentMap.height);
         GenerateVoterMap();
@@ -78,6 +79,18 @@ public sealed partial class VoterManager : Component
     }
 
     public void Hide() => Node.SetActive(false);
+
+    // A battle left while the human was choosing (abandoned, or replaced by a new one) must not
+    // leave the choice open: a later tap would otherwise act for a card play that is over.
+    public void CloseOpenSelection()
+    {
+        foreach (var kv in voterControllers)
+        {
+            if (kv.Value.cachedCallback == null) continue;
+            onDisableVoterSelection.Invoke();
+            return;
+        }
+    }
 
     public void GenerateVoterMap()
     {
@@ -97,6 +110,17 @@ public sealed partial class VoterManager : Component
             }
             float x = v.yPos % 2 == 0 ? sqrt3 * v.xPos : sqrt3 * (v.xPos + 0.5f);
             cell.Node.LocalPosition = new Vector3(x, 1.5f * v.yPos, 0f);
+        }
+        // Shipped maps are all one size; a cell of an earlier, larger map has no place here.
+        if (voterControllers.Count > currentMap.voters.Count)
+        {
+            var ids = currentMap.voters.Select(v => v.id).ToHashSet();
+            foreach (var id in voterControllers.Keys)
+            {
+                if (ids.Contains(id)) continue;
+                Node.Destroy(voterControllers[id].Node);
+                voterControllers.Remove(id);
+            }
         }
     }
 
@@ -289,7 +313,7 @@ public sealed partial class VoterManager : Component
             cell.SetVoterInfluenceUI(data, () => ColorSeatsAccordingToMajorityInfluence(checkedSeatIds, data.seatId));
         }
         CheckIfOnTheFenceBubbleShouldShow(request);
-        Anim.DelayedCall(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
+        BattleTime.After(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
     }
 
     public static Influencer MajorityOf(int voters, int c1, int c2)
@@ -487,7 +511,7 @@ public sealed partial class VoterManager : Component
             SetSeatInfluence(selectedSeatId);
             cell.SetVoterInfluenceUI(data, () => ColorSeatsAccordingToMajorityInfluence(recoloured, data.seatId));
         }
-        Anim.DelayedCall(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
+        BattleTime.After(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
     }
 
     public void ImmuneSelectedSeats(SeatAcquiringType acquiringType, int selectedSeatId, Action callback)
