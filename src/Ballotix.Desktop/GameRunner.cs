@@ -8,7 +8,7 @@ public static class GameRunner
 {
     public static int Run(GameOptions options, TextWriter output, TextWriter error)
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataPath());
+        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default);
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -18,13 +18,12 @@ public static class GameRunner
             error.WriteLine($"Ballotix: cannot use the data folder {dataDir}: {e.Message}");
             return CommandLine.Usage;
         }
-        Platform.DataPath = dataDir;
+        DataFolder.Override(dataDir);
         Platform.Language = Platform.LanguageFromEnvironment();
 
-        using var logFile = OpenLog(dataDir);
         Log.ClearSinks();
-        Log.AddSink(e => error.WriteLine(Format(e)));
-        if (logFile != null) Log.AddSink(e => logFile.WriteLine(Format(e)));
+        Log.AddSink(e => error.WriteLine(LogSinks.Format(e)));
+        using var logFile = LogSinks.AddFile(dataDir);
 
         Rng.Seed(options.Seed ?? Environment.TickCount);
 
@@ -51,23 +50,4 @@ public static class GameRunner
     }
 
     public static string ContentFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    private static StreamWriter? OpenLog(string dataDir)
-    {
-        try
-        {
-            return new StreamWriter(Path.Combine(dataDir, "ballotix.log"), append: false) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null; // the log file is a convenience; standard error still gets everything
-        }
-    }
-
-    private static string Format(LogEntry e) => e.Level switch
-    {
-        LogLevel.Warning => "warning: " + e.Message,
-        LogLevel.Error => "error: " + e.Message,
-        _ => e.Message,
-    };
 }

@@ -374,6 +374,47 @@ public class AnimTests
     }
 
     [Fact]
+    public void A_restarting_sequence_plays_its_nested_tweens_from_their_first_start_each_loop()
+    {
+        var a = new Box { V = 5 };
+        var b = new Box();
+        var inner = Anim.Sequence().Append(b.To(1f, 0.5f));
+        Anim.Sequence().Append(a.To(10f, 0.5f)).Append(inner).SetLoops(2, LoopType.Restart);
+        Frames(75); // 0.25 s into the second loop
+        Assert.Equal(7.5f, a.V, 3);
+        Assert.Equal(0f, b.V);
+        Frames(45);
+        Assert.Equal((10f, 1f), (a.V, b.V));
+    }
+
+    [Fact]
+    public void Callbacks_may_kill_reset_and_make_tweens_while_the_update_runs()
+    {
+        var a = new Box();
+        var b = new Box();
+        var tb = b.To(1f, 1f).SetId("b");
+        int made = 0;
+        Anim.Sequence()
+            .AppendInterval(0.1f)
+            .AppendCallback(() => Anim.Kill("b", complete: true))
+            .AppendCallback(() => { made++; a.To(1f, 0.1f).OnComplete(() => Anim.KillAll()); })
+            .AppendInterval(1f);
+        Frames(6);
+        Assert.Equal(1f, b.V);
+        Assert.False(tb.IsActive);
+        Frames(6);
+        Assert.Equal(1f, a.V);
+        Assert.Equal(0, Anim.ActiveCount);
+
+        Anim.DelayedCall(0.1f, EngineLoop.Reset);
+        bool later = false;
+        Anim.DelayedCall(0.1f, () => later = true);
+        Frames(10);
+        Assert.False(later);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void Delayed_calls_fire_on_the_frame_their_time_is_reached()
     {
         var at = new List<double>();

@@ -235,3 +235,57 @@ public class DrawListTests
 
     private sealed class TestChip : Poolable;
 }
+
+public class WorldCanvasTests
+{
+    public WorldCanvasTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_world_space_label_is_hit_through_the_world_camera_by_its_sorting_order()
+    {
+        var cam = UiFixture.WorldCamera(size: 5f);
+        UiFixture.Cell("cell", Vector2.Zero, sortingOrder: 1);
+        var canvasNode = new Node("Bubble") { LocalPosition = new Vector3(0, 0, 0), LocalScale = new Vector3(0.01f, 0.01f, 1) };
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortingOrder = 5;
+        canvasNode.RectTransform!.Size = new Vector2(100, 100); // one world unit square
+        var label = new Node("Text", canvasNode).AddComponent<Label>();
+        label.RectTransform.Stretch();
+        label.Text = "?";
+
+        var centre = new Vector2(540, 960);
+        Assert.Equal("Text", Input.HitTest(centre)!.Value.Node.Name);
+        Assert.Equal("cell", Input.HitTest(centre + new Vector2(0.7f * 192, 0))!.Value.Node.Name);
+        canvas.SortingOrder = 0;
+        Assert.Equal("cell", Input.HitTest(centre)!.Value.Node.Name);
+        Assert.Equal(new Rect(540 - 96, 960 - 96, 192, 192), label.RectTransform.ScreenRect);
+        Assert.Same(cam, label.RectTransform.ViewCamera);
+    }
+}
+
+public class UiTweenTests
+{
+    public UiTweenTests() => TestFrames.Reset();
+
+    [Fact]
+    public void Interface_values_tween_on_the_stepped_clock_and_stop_with_their_target()
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        var group = canvas.Node.AddComponent<CanvasGroup>();
+        var image = UiFixture.Box(canvas.Node, "timer", new Vector2(540, 960), new Vector2(100, 100));
+        group.FadeTo(0f, 0.5f).SetEase(Ease.Linear);
+        image.FillTo(0f, 2f).SetEase(Ease.Linear);
+        image.RectTransform.AnchorPosYTo(-4f, 0.25f).SetEase(Ease.Linear);
+
+        TestFrames.Step(15); // 0.25 s
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.Equal(0.875f, image.FillAmount, 3);
+        Assert.Equal(-4f, image.RectTransform.AnchoredPosition.Y, 3);
+
+        Assert.Equal(1, Anim.Kill(image));
+        Node.Destroy(group);
+        TestFrames.Step(30);
+        Assert.Equal(0.875f, image.FillAmount, 3);
+    }
+}

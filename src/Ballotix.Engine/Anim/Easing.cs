@@ -29,7 +29,7 @@ public static class Easing
             case Ease.OutElastic:
             {
                 const float period = 0.3f;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t - period / 4f) * (2f * MathF.PI) / period) + 1f;
+                return MathF.Exp(-6.9314718f * t) * MathF.Sin((t - period / 4f) * (2f * MathF.PI) / period) + 1f;
             }
             default: return t;
         }

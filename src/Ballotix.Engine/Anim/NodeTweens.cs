@@ -53,7 +53,7 @@ public static class NodeTweens
         Make(node, NodeProperty.LocalScale, new Vector3(0, y, 0), Axes.Y, duration);
 
     // ---- punch: a blow towards `punch` that springs back and settles on the start value ----
-    // vibrato: how many swings; elasticity 0..1: how far each swing goes back past the start.
+    // vibrato: swings per second; elasticity 0..1: how far each swing goes back past the start.
 
     public static Tweener PunchPosition(this Node node, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Punch(node, NodeProperty.LocalPosition, punch, duration, vibrato, elasticity);
@@ -100,7 +100,7 @@ public static class NodeTweens
     private static Tweener Punch(Node node, NodeProperty prop, Vector3 punch, float duration, int vibrato, float elasticity)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return Anim.Custom(new PunchCore(node, prop, punch, vibrato, elasticity), duration)
+        return Anim.Custom(new PunchCore(node, prop, punch, duration, vibrato, elasticity), duration)
             .SetTarget(node).SetEase(Ease.Linear);
     }
 
@@ -170,9 +170,10 @@ internal sealed class NodeVectorCore(Node node, NodeProperty prop, Vector3 end, 
     }
 }
 
-internal sealed class PunchCore(Node node, NodeProperty prop, Vector3 punch, int vibrato, float elasticity) : NodeCore(node, prop)
+internal sealed class PunchCore(Node node, NodeProperty prop, Vector3 punch, float duration, int vibrato, float elasticity)
+    : NodeCore(node, prop)
 {
-    private readonly int _swings = Math.Max(1, vibrato);
+    private readonly int _swings = Math.Max(2, (int)MathF.Round(Math.Max(1, vibrato) * Math.Max(0f, duration)));
     private readonly float _elasticity = Math.Clamp(elasticity, 0f, 1f);
     private Vector3 _start;
 

@@ -46,7 +46,7 @@ public sealed class Sequence : Tween
     public Sequence Insert(float atPosition, Tween t)
     {
         Adopt(t);
-        double at = Math.Max(0, atPosition);
+        double at = NonNegative(atPosition);
         Add(new Item(at, t, null));
         _lastStart = at;
         _duration = Math.Max(_duration, at + t.Span);
@@ -68,14 +68,14 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds)
     {
         _lastStart = _duration;
-        _duration += Math.Max(0, seconds);
+        _duration += NonNegative(seconds);
         _boundsDirty = true;
         return this;
     }
 
     public Sequence PrependInterval(float seconds)
     {
-        double s = Math.Max(0, seconds);
+        double s = NonNegative(seconds);
         Shift(s);
         _lastStart = 0;
         _duration += s;
@@ -91,12 +91,14 @@ public sealed class Sequence : Tween
 
     public Sequence InsertCallback(float atPosition, Action callback)
     {
-        double at = Math.Max(0, atPosition);
+        double at = NonNegative(atPosition);
         Add(new Item(at, null, callback));
         _lastStart = at;
         _duration = Math.Max(_duration, at);
         return this;
     }
+
+    private static double NonNegative(float seconds) => seconds > 0 ? seconds : 0; // NaN too
 
     private void Adopt(Tween t)
     {

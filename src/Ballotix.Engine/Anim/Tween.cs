@@ -136,8 +136,8 @@ public abstract partial class Tween
     internal void Advance(double dt)
     {
         if (Fresh) { Fresh = false; return; }
-        if (!IsPlaying) return;
         if (TargetGone) { Die(); return; }
+        if (!IsPlaying) return;
         if (DelayLeft > 0)
         {
             DelayLeft -= dt;
@@ -145,9 +145,10 @@ public abstract partial class Tween
             dt = DelayLeft < 0 ? -DelayLeft : 0;
             DelayLeft = 0;
         }
+        // Callbacks, getters and setters are guarded where they run, so nothing throws through here.
         _busy++;
-        try { GotoTime(Time + dt, true, this); }
-        finally { _busy--; }
+        GotoTime(Time + dt, true, this);
+        _busy--;
         if (_pendingComplete && IsActive)
         {
             _pendingComplete = false;

@@ -30,7 +30,7 @@ public sealed class Tweener : Tween
     internal override bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root)
     {
         if (Broken) return root.IsActive;
-        if (TargetGone || !_core.TargetAlive) { Fail(null); return root.IsActive; }
+        if (Parent != null && TargetGone || !_core.TargetAlive) { Fail(null); return root.IsActive; }
         float t = _duration <= 0 ? 1f : (float)(to / _duration);
         float e = Easing.Evaluate(Ease, t, Overshoot);
         float inc = _increments + (LoopType == LoopType.Incremental ? loop : 0);

@@ -7,10 +7,10 @@ public enum GestureState { Idle, Possible, Began, Changed, Ended, Cancelled, Fai
 // A recogniser on a node: it sees the pointers that press this node or its descendants.
 public abstract class Gesture : PointerHandler
 {
-    protected readonly List<Pointer> Pointers = [];
-    private Vector2 _lastPosition;
+    [NotCopied] protected readonly List<Pointer> Pointers = [];
+    [NotCopied] private Vector2 _lastPosition;
 
-    public GestureState State { get; protected set; } = GestureState.Idle;
+    [field: NotCopied] public GestureState State { get; protected set; } = GestureState.Idle;
 
     public int ActivePointerCount => Pointers.Count;
 
@@ -49,6 +49,13 @@ public abstract class Gesture : PointerHandler
     }
 
     internal override void PointerMove(Pointer p) => _lastPosition = p.Position;
+
+    internal override void PointerDrop(Pointer p)
+    {
+        Pointers.Remove(p);
+        if (Pointers.Count == 0) State = GestureState.Idle;
+        else if (State is GestureState.Possible or GestureState.Began or GestureState.Changed) State = GestureState.Cancelled;
+    }
 
     protected static Vector2 Centroid(List<Pointer> pointers, Pointer? moved, Vector2 movedOldPosition)
     {
@@ -353,8 +360,17 @@ public sealed class TransformGesture : Gesture
         Emit(oldC, newC, oldS, newS, newA - oldA);
     }
 
+    private Vector2 _stepFrom, _stepTo;
+
+    // The last step's movement in the world of another camera (a pan area on the interface
+    // moving the world camera).
+    public Vector3 WorldDeltaThrough(Camera? camera) =>
+        Engine.Camera.ScreenToWorldWith(camera, _stepTo) - Engine.Camera.ScreenToWorldWith(camera, _stepFrom);
+
     private void Emit(Vector2 from, Vector2 to, float fromSpread, float toSpread, float rotation)
     {
+        _stepFrom = from;
+        _stepTo = (Kind & TransformKind.Translation) != 0 ? to : from;
         State = GestureState.Changed;
         PreviousScreenPosition = from;
         bool translate = (Kind & TransformKind.Translation) != 0;
@@ -403,6 +419,7 @@ public sealed class TransformGesture : Gesture
     {
         if ((Kind & TransformKind.Scaling) == 0 || delta == 0f) return;
         float scale = MathF.Max(0.1f, 1f + delta * WheelScaleStep);
+        _stepFrom = _stepTo = position;
         if (IsTransforming)
         {
             DeltaPosition = Vector2.Zero;

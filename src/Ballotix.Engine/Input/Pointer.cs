@@ -43,6 +43,10 @@ public abstract class PointerHandler : Component
     internal virtual void PointerMove(Pointer p) { }
     internal abstract void PointerUp(Pointer p);
     internal abstract void PointerCancel(Pointer p);
+
+    // The handler was switched off mid-touch: it forgets the pointer without reporting
+    // anything (a card parked mid-drag must not play itself).
+    internal virtual void PointerDrop(Pointer p) => PointerCancel(p);
     internal virtual void Wheel(Vector2 position, float delta, Camera? camera) { }
 
     protected internal override void OnDisable() => Input.CancelHandler(this);

@@ -57,10 +57,14 @@ public static class DrawList
         var roots = Scene.RootNodes;
         for (int i = 0; i < roots.Count; i++)
             Walk(roots[i], camera, screenSpace, colliders, into, ref seq, default);
-        into.Sort(CompareItems);
+        into.Sort(ItemComparer.Instance);
     }
 
-    private static readonly Comparison<DrawItem> CompareItems = Compare;
+    private sealed class ItemComparer : IComparer<DrawItem>
+    {
+        public static readonly ItemComparer Instance = new();
+        public int Compare(DrawItem a, DrawItem b) => DrawList.Compare(a, b);
+    }
 
     // Every camera's items in drawing order (ascending depth), then the overlay canvases.
     public static void BuildFrame(List<DrawItem> into, List<DrawItem> scratch)
@@ -127,9 +131,24 @@ public static class DrawList
     {
         if (!node.ActiveSelf) return;
         int mySeq = seq++;
-        node.RectTransform?.Sync();
 
-        if (node.GetComponent<Canvas>() is { } canvas)
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        GraphicRaycaster? raycaster = null;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case { IsDestroyed: true }: break;
+                case RectTransform rt: rt.Sync(); break;
+                case Canvas c: canvas ??= c; break;
+                case CanvasGroup cg: group ??= cg; break;
+                case GraphicRaycaster r: raycaster ??= r; break;
+            }
+        }
+
+        if (canvas != null)
         {
             if (!ctx.InCanvas)
             {
@@ -156,19 +175,21 @@ public static class DrawList
             }
         }
 
-        if (node.GetComponent<CanvasGroup>() is { Enabled: true } g)
+        // A canvas this camera does not show: nothing beneath it is drawn here.
+        if (ctx.InCanvas && (!ctx.CanvasMatches || !ctx.CanvasShown)) return;
+
+        if (group is { Enabled: true } g)
         {
             if (g.IgnoreParentGroups) { ctx.Alpha = 1f; ctx.Interactable = true; ctx.Blocks = true; }
             ctx.Alpha *= Math.Clamp(g.Alpha, 0f, 1f);
             ctx.Interactable &= g.Interactable;
             ctx.Blocks &= g.BlocksRaycasts;
         }
-        if (node.GetComponent<GraphicRaycaster>() is { } rc) ctx.RaycasterOn = rc.Enabled;
+        if (raycaster != null) ctx.RaycasterOn = raycaster.Enabled;
 
         bool layerOk = camera == null || camera.DrawsLayer(node.Layer);
-        if (layerOk)
+        if (layerOk && !(screenSpace && !ctx.InCanvas))
         {
-            var comps = node.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -210,14 +231,16 @@ public static class DrawList
     private static void SyncCanvases()
     {
         RootCanvases.Clear();
-        foreach (var root in Scene.RootNodes) FindRootCanvases(root);
-        foreach (var c in RootCanvases) c.SyncToCamera();
+        var roots = Scene.RootNodes;
+        for (int i = 0; i < roots.Count; i++) FindRootCanvases(roots[i]);
+        for (int i = 0; i < RootCanvases.Count; i++) RootCanvases[i].SyncToCamera();
     }
 
     private static void FindRootCanvases(Node n)
     {
         if (n.GetComponent<Canvas>() is { } c) { RootCanvases.Add(c); return; }
-        foreach (var child in n.Children) FindRootCanvases(child);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) FindRootCanvases(children[i]);
     }
 
     // ---- hit testing ----
