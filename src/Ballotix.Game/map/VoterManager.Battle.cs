@@ -79,7 +79,7 @@ public sealed partial class VoterManager
         float bottom = (Screen.Center.Y - playAreaRT.YMax) * unitsPerReference;
         float top = (Screen.Center.Y - playAreaRT.Y) * unitsPerReference;
         // The window letterboxes the reference screen, so its shape is the reference shape.
-        var layout = ComputeCameraLayout(mapWidth, mapHeight, uiCamOrthoSize, Screen.ReferenceHeight, playAreaRT.Height,
+        var layout = ComputeCameraLayout(mapWidth, mapHeight, uiCamOrthoSize, HelperMethods.referenceResolution.Y, playAreaRT.Height,
             Screen.ReferenceWidth, Screen.ReferenceHeight, bottom, top);
         mainCameraOrthoSize = layout.orthoSize;
         var cam = mainCamera ?? Camera.Main;
