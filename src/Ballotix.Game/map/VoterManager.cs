@@ -301,12 +301,13 @@ public sealed partial class VoterManager : Component
         _ => Influencer.NONE,
     };
 
-    public void InfluenceSelectedVoters(VoterRequest request, MapDictionary<int, VoterController> selectedVoters, Action callback)
+    public void InfluenceSelectedVoters(VoterRequest request, IReadOnlyDictionary<int, VoterController> selectedVoters, Action callback)
     {
         var side = NewSide(request);
         var checkedSeatIds = new List<int>();
-        foreach (var cell in selectedVoters.Values)
+        foreach (var kv in selectedVoters)
         {
+            var cell = kv.Value;
             var data = cell.voterData;
             data.influence = side;
             SetSeatInfluence(data.seatId);
@@ -365,7 +366,7 @@ public sealed partial class VoterManager : Component
         }));
     }
 
-    public void MoveSelectedVoters(MapDictionary<int, VoterController> voters, VoterController lastSelectedVoter, bool newSeat)
+    public void MoveSelectedVoters(IReadOnlyDictionary<int, VoterController> voters, VoterController lastSelectedVoter, bool newSeat)
     {
         if (currentMap == null) return;
         VoterController moved = lastSelectedVoter;
