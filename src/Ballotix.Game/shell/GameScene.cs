@@ -45,6 +45,9 @@ public static class GameScene
         // The screens are in place: the manager registers them as it is created.
         canvas.Node.AddComponent<UIManager>();
 
+        // ---- map ----
+        MapSceneSetup.Build(main, ui);
+
         // ---- managers ----
         var managers = new Node("Managers");
         // Card texts before anything can show a card. GameManager reads the debug keys itself.
