@@ -84,6 +84,26 @@ public class MapBoardTests
     }
 
     [Fact]
+    public void AChoiceLeftOpenByAnAbandonedBattleIsClosed()
+    {
+        var authored = MapFixtureMaps.Grid(3, "000", "00");
+        using var s = new MapScene(authored);
+        var results = new List<bool>();
+        s.manager.ResolveVotersInfluence(new VoterRequest(Influencer.P1, VoterAcquiringType.GAIN, [Influencer.NONE],
+            [new VoterRestrictionPair(VoterGeography.ANY, VoterRace.ANY)], 1, false), results.Add);
+        s.Tap(0, 0);
+        BattleManager.onAbandonGame.Invoke();
+        Assert.False(s.manager.Node.ActiveSelf);
+        s.manager.InitializeVoters(); // no catalogue: the board stays as it was, shown
+        s.manager.BuildBoard(authored);
+        s.Tap(0, 0);
+        s.Tap(0, 0);
+        MapScene.Run(3f);
+        Assert.Empty(results);
+        Assert.All(s.manager.voterControllers.Values, c => Assert.Equal(Influencer.NONE, c.voterData.influence));
+    }
+
+    [Fact]
     public void InitializeVotersPicksAMapOfTheCatalogue()
     {
         var a = MapFixtureMaps.Grid(3, "000", "00");
