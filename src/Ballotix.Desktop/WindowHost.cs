@@ -50,8 +50,10 @@ public static class WindowHost
         TextMeasure.Current = fonts;
 
         EngineLoop.Reset();
+        Input.Reset();
         SceneLoader.Reset();
-        GameBoot.Start();
+        SceneLoader.Register(RenderCheckScene.NAME, RenderCheckScene.Build);
+        GameBoot.Start(options.Scene);
 
         bool screenshotMode = options.Screenshot != null;
         int exit = CommandLine.Ok;
