@@ -56,59 +56,65 @@ public static class WindowHost
         GameBoot.Start(options.Scene);
 
         bool screenshotMode = options.Screenshot != null;
+        if (screenshotMode) Raylib.SetTargetFPS(0); // fixed steps: no need to wait out real time
         int exit = CommandLine.Ok;
         bool firstFrame = false, firstGameFrame = false;
         var work = new FrameStats();
 
-        while (!Raylib.WindowShouldClose())
+        try
         {
-            long frameStart = Stopwatch.GetTimestamp();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
-            var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
-            // The game's screen is the letterboxed picture, always of the reference shape.
-            Engine.Screen.PixelHeight = Math.Max(1, (int)MathF.Round(ReferenceHeight * view.Scale));
-            Engine.Screen.PixelWidth = Math.Max(1, (int)MathF.Round(ReferenceWidth * view.Scale));
-
-            // Screenshots step exact 60 Hz frames so the captured moment is the asked one.
-            float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            input.Poll(view);
-            EngineLoop.Step(dt);
-            (audio as RaylibAudio)?.Update();
-
-            Raylib.BeginDrawing();
-            renderer.DrawFrame(view);
-            Rlgl.DrawRenderBatchActive(); // hand the frame to the GPU before the clock is read
-            work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
-            Raylib.EndDrawing(); // swaps and waits for the next frame
-            capture.AfterFrame();
-
-            if (!firstFrame)
+            while (!Raylib.WindowShouldClose())
             {
-                firstFrame = true;
-                Log.Info($"First frame drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
-            }
-            if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
-            {
-                firstGameFrame = true;
-                Log.Info($"First frame of the game scene drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
-            }
+                long frameStart = Stopwatch.GetTimestamp();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            if (screenshotMode && Clock.Time >= options.ScreenshotAt!.Value - 1e-4)
-            {
-                exit = SaveScreenshot(renderer, options.Screenshot!, error) ? CommandLine.Ok : CommandLine.Failed;
-                break;
+                var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
+                // The game's screen is the letterboxed picture, always of the reference shape.
+                Engine.Screen.PixelHeight = Math.Max(1, (int)MathF.Round(ReferenceHeight * view.Scale));
+                Engine.Screen.PixelWidth = Math.Max(1, (int)MathF.Round(ReferenceWidth * view.Scale));
+
+                // Screenshots step exact 60 Hz frames so the captured moment is the asked one.
+                float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                input.Poll(view);
+                EngineLoop.Step(dt);
+                (audio as RaylibAudio)?.Update();
+
+                Raylib.BeginDrawing();
+                renderer.DrawFrame(view);
+                Rlgl.DrawRenderBatchActive(); // hand the frame to the GPU before the clock is read
+                work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                Raylib.EndDrawing(); // swaps and waits for the next frame
+                capture.AfterFrame();
+
+                if (!firstFrame)
+                {
+                    firstFrame = true;
+                    Log.Info($"First frame drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
+                }
+                if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
+                {
+                    firstGameFrame = true;
+                    Log.Info($"First frame of the game scene drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
+                }
+
+                if (screenshotMode && Clock.Time >= options.ScreenshotAt!.Value - 1e-4)
+                {
+                    exit = SaveScreenshot(renderer, options.Screenshot!, error) ? CommandLine.Ok : CommandLine.Failed;
+                    break;
+                }
+                if (options.Seconds is float limit && Clock.Time >= limit - 1e-4) break;
             }
-            if (options.Seconds is float limit && Clock.Time >= limit - 1e-4) break;
+            Log.Info(work.Summary());
         }
-
-        Log.Info(work.Summary());
-        if (audio is RaylibAudio ra) ra.Dispose();
-        Platform.ResetToDefaults();
-        TextMeasure.Current = new FallbackTextMeasurer();
-        renderer.Dispose();
-        fonts.Dispose();
-        Raylib.CloseWindow();
+        finally
+        {
+            if (audio is RaylibAudio ra) ra.Dispose();
+            Platform.ResetToDefaults();
+            TextMeasure.Current = new FallbackTextMeasurer();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
         return exit;
     }
 
@@ -147,19 +153,24 @@ public static class WindowHost
     {
         private int _count;
         private double _sum, _max;
+        private long _allocStart;
+        private int _allocFrames;
 
         public void Add(double ms)
         {
             _count++;
             _sum += ms;
             if (_count > 30) _max = Math.Max(_max, ms); // the first frames load textures
+            if (_count == 90) _allocStart = GC.GetTotalAllocatedBytes();
+            if (_count > 90) _allocFrames++;
         }
 
         public string Summary()
         {
             using var p = Process.GetCurrentProcess();
             return $"Frames: {_count}, work per frame {(_count == 0 ? 0 : _sum / _count):0.00} ms mean, {_max:0.00} ms max; " +
-                   $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {p.WorkingSet64 / 1048576.0:0.0} MB.";
+                   $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {p.WorkingSet64 / 1048576.0:0.0} MB" +
+                   (_allocFrames > 0 ? $", {(GC.GetTotalAllocatedBytes() - _allocStart) / (double)_allocFrames / 1024.0:0.0} KB allocated a frame." : ".");
         }
     }
 }
