@@ -27,7 +27,7 @@ public sealed class Tweener : Tween
         return true;
     }
 
-    internal override bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root)
+    internal override bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root, bool backward = false)
     {
         if (Broken) return root.IsActive;
         if (Parent != null && TargetGone || !_core.TargetAlive) { Fail(null); return root.IsActive; }
