@@ -1,18 +1,76 @@
 using System.Numerics;
+using Ballotix.Engine;
 using Raylib_cs;
 
 namespace Ballotix.Desktop;
 
-// Turns the mouse, wheel and keyboard into the engine's input, in reference units.
+// Turns the mouse, wheel and keyboard into the engine's input events, in reference units
+// (the letterboxed picture's own coordinates). The left button is the one finger.
 public sealed class DesktopInput
 {
-    public Vector2 Pointer { get; private set; }
+    private const int MousePointer = 0;
+
+    private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
+
+    private Vector2 _last = new(float.NaN);
+    private bool _down;
 
     public void Poll(Viewport view)
     {
         // Mouse coordinates are in screen units; the viewport is in render pixels.
-        var dpi = Raylib.GetWindowScaleDPI();
-        var mouse = Raylib.GetMousePosition() * (dpi.X > 0 ? dpi : Vector2.One);
-        Pointer = view.ToReference(mouse);
+        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        var mouse = Raylib.GetMousePosition();
+        var p = view.ToReference(new Vector2(mouse.X * sx, mouse.Y * sy));
+
+        if (_down && !Raylib.IsWindowFocused())
+        {
+            Input.QueuePointerCancel(MousePointer); // the release will never reach us
+            _down = false;
+        }
+
+        if (p != _last)
+        {
+            if (_down) Input.QueuePointerMove(MousePointer, p);
+            else Input.QueueHover(p);
+            _last = p;
+        }
+        if (!_down && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Input.QueuePointerDown(MousePointer, p);
+            _down = true;
+        }
+        if (_down && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            Input.QueuePointerUp(MousePointer, p);
+            _down = false;
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) Input.QueueWheel(p, wheel);
+
+        foreach (var (rk, ek) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) Input.QueueKeyDown(ek);
+            if (Raylib.IsKeyReleased(rk)) Input.QueueKeyUp(ek);
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        map.AddRange([
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Comma, Key.Comma),
+            (KeyboardKey.Period, Key.Period), (KeyboardKey.Slash, Key.Slash),
+        ]);
+        return map.ToArray();
     }
 }

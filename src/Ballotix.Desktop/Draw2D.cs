@@ -121,14 +121,15 @@ public static unsafe class Draw2D
 
     // A picture stretched over a rectangle, with a fill amount like a progress bar.
     public static void Texture(Texture2D tex, Rectangle dst, Matrix3x2 m, Raylib_cs.Color tint,
-        FillMethod method = FillMethod.Horizontal, float fill = 1f, bool fromEnd = false)
+        FillMethod method, float fill, bool fromEnd, float radialStart, Vector2 uvMin, Vector2 uvMax)
     {
         if (tex.Id == 0 || tint.A == 0) return;
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f) return;
+        var uvSize = uvMax - uvMin;
         if (method == FillMethod.Radial360 && fill < 1f)
         {
-            RadialTexture(tex.Id, new Rectangle(0, 0, 1, 1), dst, m, tint, fill, fromEnd);
+            RadialTexture(tex.Id, new Rectangle(uvMin.X, uvMin.Y, uvSize.X, uvSize.Y), dst, m, tint, fill, fromEnd, radialStart);
             return;
         }
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
@@ -146,18 +147,19 @@ public static unsafe class Draw2D
             else v1 = fill;
             r.Height = dst.Height * fill;
         }
-        Quad(tex.Id, r, new Vector2(u0, v0), new Vector2(u1, v1), m, tint);
+        Quad(tex.Id, r, uvMin + new Vector2(u0, v0) * uvSize, uvMin + new Vector2(u1, v1) * uvSize, m, tint);
     }
 
     // A filled rectangle with the same fill amount rules, for pictures without a texture.
-    public static void FillRectFilled(Rectangle dst, Matrix3x2 m, Raylib_cs.Color color, FillMethod method, float fill, bool fromEnd = false)
+    public static void FillRectFilled(Rectangle dst, Matrix3x2 m, Raylib_cs.Color color, FillMethod method, float fill,
+        bool fromEnd = false, float radialStart = 0f)
     {
         var uv = WhiteUv;
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f) return;
         if (method == FillMethod.Radial360 && fill < 1f)
         {
-            RadialTexture(_white.Id, new Rectangle(uv.X, uv.Y, 0, 0), dst, m, color, fill, fromEnd);
+            RadialTexture(_white.Id, new Rectangle(uv.X, uv.Y, 0, 0), dst, m, color, fill, fromEnd, radialStart);
             return;
         }
         var r = dst;
@@ -191,7 +193,7 @@ public static unsafe class Draw2D
 
     // Clockwise sweep from the top, like a clock hand; uvRect maps the rectangle into the texture.
     private static void RadialTexture(uint texture, Rectangle uvRect, Rectangle dst, Matrix3x2 m, Raylib_cs.Color tint,
-        float fill, bool counterClockwise)
+        float fill, bool counterClockwise, float start)
     {
         var centre = new Vector2(dst.X + dst.Width * 0.5f, dst.Y + dst.Height * 0.5f);
         Vector2 Uv(Vector2 p) => new(uvRect.X + (p.X - dst.X) / dst.Width * uvRect.Width,
@@ -207,13 +209,19 @@ public static unsafe class Draw2D
         // Between two corners the rectangle's edge is straight, so one triangle per stretch is exact.
         float sweep = fill * MathF.Tau;
         float corner = MathF.Atan2(dst.Width, dst.Height);
+        float sign = counterClockwise ? -1f : 1f;
         Span<float> cuts = stackalloc float[6];
         int n = 0;
         cuts[n++] = 0f;
-        foreach (float c in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
-            if (c < sweep) cuts[n++] = c;
+        Span<float> corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
+        foreach (float c in corners)
+        {
+            // How far along the sweep this corner lies.
+            float t = ((c - start) * sign % MathF.Tau + MathF.Tau) % MathF.Tau;
+            if (t > 0f && t < sweep) cuts[n++] = t;
+        }
         cuts[n++] = sweep;
-        float sign = counterClockwise ? -1f : 1f;
+        cuts[1..(n - 1)].Sort();
         Rlgl.CheckRenderBatchLimit(n * 4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -222,8 +230,8 @@ public static unsafe class Draw2D
         var cuv = Uv(centre);
         for (int i = 0; i < n - 1; i++)
         {
-            var a = Edge(sign * cuts[i]);
-            var b = Edge(sign * cuts[i + 1]);
+            var a = Edge(start + sign * cuts[i]);
+            var b = Edge(start + sign * cuts[i + 1]);
             Vertex(cw, cuv);
             Vertex(Vector2.Transform(a, m), Uv(a));
             Vertex(Vector2.Transform(b, m), Uv(b));

@@ -1,4 +1,5 @@
 using Ballotix.Engine;
+using Ballotix.Game.Content;
 using Ballotix.Game.Shell;
 
 namespace Ballotix.Desktop;
@@ -8,7 +9,7 @@ public static class GameRunner
 {
     public static int Run(GameOptions options, TextWriter output, TextWriter error)
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? Platform.DefaultDataPath());
+        string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default);
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -18,17 +19,16 @@ public static class GameRunner
             error.WriteLine($"Ballotix: cannot use the data folder {dataDir}: {e.Message}");
             return CommandLine.Usage;
         }
-        Platform.DataPath = dataDir;
+        DataFolder.Override(dataDir);
         Platform.Language = Platform.LanguageFromEnvironment();
 
-        using var logFile = OpenLog(dataDir);
         Log.ClearSinks();
-        Log.AddSink(e => error.WriteLine(Format(e)));
-        if (logFile != null) Log.AddSink(e => logFile.WriteLine(Format(e)));
+        Log.AddSink(e => error.WriteLine(LogSinks.Format(e)));
+        using var logFile = LogSinks.AddFile(dataDir);
 
         Rng.Seed(options.Seed ?? Environment.TickCount);
 
-        string contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        string contentDir = Path.GetFullPath(options.ContentDir ?? GameContent.DefaultDirectory);
         if (!Directory.Exists(contentDir))
         {
             error.WriteLine($"Ballotix: no content folder at {contentDir}");
@@ -46,28 +46,19 @@ public static class GameRunner
     // with one line.
     private static int? LoadContent(string contentDir, TextWriter error)
     {
-        ContentFolder = contentDir;
-        return null;
-    }
-
-    public static string ContentFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    private static StreamWriter? OpenLog(string dataDir)
-    {
         try
         {
-            return new StreamWriter(Path.Combine(dataDir, "ballotix.log"), append: false) { AutoFlush = true };
+            GameContent.Load(contentDir);
+            return null;
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine(e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null; // the log file is a convenience; standard error still gets everything
+            error.WriteLine($"{contentDir}: cannot read the content: {e.Message}");
         }
+        return CommandLine.Usage;
     }
-
-    private static string Format(LogEntry e) => e.Level switch
-    {
-        LogLevel.Warning => "warning: " + e.Message,
-        LogLevel.Error => "error: " + e.Message,
-        _ => e.Message,
-    };
 }

@@ -14,7 +14,7 @@ public static class Program
         {
             // Last resort: the details go to the log file, the player gets one line.
             Log.Error($"The game stopped on an internal error: {e}");
-            Console.Error.WriteLine($"Ballotix stopped on an internal error: {e.Message} (details in {Path.Combine(Platform.DataPath, "ballotix.log")})");
+            Console.Error.WriteLine($"Ballotix stopped on an internal error: {e.Message} (details in {DataFolder.File("ballotix.log")})");
             return CommandLine.Failed;
         }
     }

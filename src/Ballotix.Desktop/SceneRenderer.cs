@@ -1,58 +1,57 @@
 using System.Numerics;
+using Ballotix.Engine;
+using Ballotix.Engine.Text;
 using Raylib_cs;
+using EColor = Ballotix.Engine.Color;
+using EFill = Ballotix.Engine.FillMethod;
+using Rectangle = Raylib_cs.Rectangle;
+using Image = Ballotix.Engine.Image;
 
 namespace Ballotix.Desktop;
 
-// Draws the scene tree: world camera first, then the canvases in sorting order.
+// Draws the scene tree the way the cameras see it: each enabled camera in depth order, its
+// draw list back to front; the interface camera shows the screen-space canvases in sorting
+// order. Everything is placed by the node's world matrix, so a turn about the vertical axis
+// shows as a horizontal squeeze by its cosine and a tilt as a vertical one.
 public sealed class SceneRenderer : IDisposable
 {
-    private static readonly Raylib_cs.Color Bars = new(12, 14, 24, 255);
+    private static readonly Raylib_cs.Color Bars = new(8, 10, 20, 255);
 
     private readonly FontSet _fonts;
-    private readonly string _contentDir;
+    private readonly TextureCache _textures;
+    private readonly List<DrawItem> _items = [];
+    private readonly List<Engine.Camera> _cameras = [];
+    private readonly List<Vector2> _points = [];
+    private readonly Dictionary<Label, CachedLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _offscreen;
+    private bool _disposed;
 
     public SceneRenderer(FontSet fonts, string contentDir)
     {
         _fonts = fonts;
-        _contentDir = contentDir;
+        _textures = new TextureCache(Path.Combine(contentDir, "art"));
     }
 
+    // The window: bars around the reference picture, scaled to fit.
     public void DrawFrame(Viewport view)
     {
         Raylib.ClearBackground(Bars);
-        var camera = new Camera2D { Offset = new Vector2(view.X, view.Y), Zoom = view.Scale };
-        Raylib.BeginScissorMode((int)MathF.Round(view.X), (int)MathF.Round(view.Y),
-            (int)MathF.Round(WindowHost.ReferenceWidth * view.Scale), (int)MathF.Round(WindowHost.ReferenceHeight * view.Scale));
-        Raylib.BeginMode2D(camera);
-        DrawScene();
-        Raylib.EndMode2D();
+        var toWindow = Matrix3x2.CreateScale(view.Scale) * Matrix3x2.CreateTranslation(view.X, view.Y);
+        Raylib.BeginScissorMode((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y),
+            (int)MathF.Ceiling(Engine.Screen.ReferenceWidth * view.Scale), (int)MathF.Ceiling(Engine.Screen.ReferenceHeight * view.Scale));
+        DrawScene(toWindow);
         Raylib.EndScissorMode();
     }
 
-    private void DrawScene()
-    {
-        Draw2D.BeginFrame();
-        Draw2D.FillRect(new Rectangle(0, 0, 1080, 1920), Matrix3x2.Identity, new Raylib_cs.Color(30, 40, 80, 255));
-        Draw2D.FillHexagon(new Vector2(300, 300), 150, true, Matrix3x2.Identity, new Raylib_cs.Color(230, 80, 60, 255));
-        var squeeze = Matrix3x2.CreateTranslation(-780, -300) * Matrix3x2.CreateScale(0.5f, 1f) * Matrix3x2.CreateTranslation(780, 300);
-        Draw2D.FillRoundedRect(new Rectangle(630, 150, 300, 300), 30, squeeze, new Raylib_cs.Color(80, 200, 120, 255));
-        Draw2D.FillRectFilled(new Rectangle(100, 600, 400, 400), Matrix3x2.Identity, new Raylib_cs.Color(250, 200, 60, 255), FillMethod.Radial360, 0.7f);
-        var t = Ballotix.Engine.Text.RichText.Parse("Hello <b>Ballotix</b> <size=40>small <color=#FF8080>red</color></size> <link=a>link</link>", 64, Ballotix.Engine.Color.White);
-        var l = Ballotix.Engine.Text.TextLayout.Build(t, 800, 300, Ballotix.Engine.Text.TextAlign.Center, Ballotix.Engine.Text.TextVerticalAlign.Middle, _fonts);
-        Draw2D.FillRect(new Rectangle(140, 1100, 800, 300), Matrix3x2.Identity, new Raylib_cs.Color(0, 0, 0, 90));
-        Draw2D.Text(_fonts, l, new Vector2(140, 1100), Matrix3x2.Identity, 1f);
-    }
-
-    // Draws the current scene at the reference resolution into a PNG file.
+    // Draws the scene at the reference resolution into a PNG file.
     public bool CaptureToPng(string path)
     {
         if (_offscreen.Id == 0)
-            _offscreen = Raylib.LoadRenderTexture(WindowHost.ReferenceWidth, WindowHost.ReferenceHeight);
+            _offscreen = Raylib.LoadRenderTexture((int)Engine.Screen.ReferenceWidth, (int)Engine.Screen.ReferenceHeight);
         if (_offscreen.Id == 0) return false;
         Raylib.BeginTextureMode(_offscreen);
         Raylib.ClearBackground(Bars);
-        DrawScene();
+        DrawScene(Matrix3x2.Identity);
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(_offscreen.Texture);
         Raylib.ImageFlipVertical(ref image);
@@ -62,9 +61,247 @@ public sealed class SceneRenderer : IDisposable
         return ok && File.Exists(path);
     }
 
+    private void DrawScene(Matrix3x2 toTarget)
+    {
+        Draw2D.BeginFrame();
+        var full = new Rectangle(0, 0, Engine.Screen.ReferenceWidth, Engine.Screen.ReferenceHeight);
+        Draw2D.FillRect(full, toTarget, new Raylib_cs.Color(0, 0, 0, 255));
+        Engine.Camera.GetDrawOrder(_cameras);
+        foreach (var cam in _cameras)
+        {
+            if (cam.ClearBackground) Draw2D.FillRect(full, toTarget, Draw2D.ToRaylib(cam.BackgroundColor));
+            DrawList.Build(cam, _items);
+            DrawItems(cam, toTarget);
+        }
+        if (Engine.Camera.Interface == null)
+        {
+            DrawList.Build(null, _items);
+            DrawItems(null, toTarget);
+        }
+        _items.Clear();
+        if (_layouts.Count > 512) _layouts.Clear(); // labels come and go; keep the cache bounded
+    }
+
+    // World to reference screen units for a camera (null: the overlay, one unit a unit).
+    private static Matrix3x2 CameraMatrix(Engine.Camera? cam)
+    {
+        if (cam == null)
+            return Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(Engine.Screen.Center);
+        var p = cam.Node.Position;
+        float k = Engine.Screen.ReferenceHeight / (2f * cam.OrthographicSize);
+        float rz = cam.Node.EulerAngles.Z * (MathF.PI / 180f);
+        return Matrix3x2.CreateTranslation(-p.X, -p.Y) * Matrix3x2.CreateRotation(-rz) *
+               Matrix3x2.CreateScale(k, -k) * Matrix3x2.CreateTranslation(Engine.Screen.Center);
+    }
+
+    // The node's world matrix flattened onto the screen plane.
+    private static Matrix3x2 NodeMatrix(Node node)
+    {
+        var m = node.LocalToWorld;
+        return new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+    }
+
+    private static readonly Matrix3x2 FlipY = Matrix3x2.CreateScale(1f, -1f);
+
+    private void DrawItems(Engine.Camera? cam, Matrix3x2 toTarget)
+    {
+        var camM = CameraMatrix(cam) * toTarget;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Alpha <= 0f) continue;
+            var node = item.Component.Node;
+            var m = NodeMatrix(node) * camM;
+            switch (item.Component)
+            {
+                case Image image: DrawImage(image, m, item.Alpha); break;
+                case Label label: DrawLabel(label, m, item.Alpha); break;
+                case SpriteRenderer sr: DrawSprite(sr, m); break;
+                case ShapeRenderer shape: DrawShape(shape, m); break;
+            }
+        }
+    }
+
+    private static EColor Tinted(Graphic g)
+    {
+        var c = g.Color;
+        if (g.GetComponent<Button>() is { } b) c *= b.CurrentTint;
+        return c;
+    }
+
+    private void DrawImage(Image image, Matrix3x2 m, float alpha)
+    {
+        var r = image.RectTransform.LocalRect;
+        if (r.Width == 0f || r.Height == 0f) return;
+        var color = Draw2D.ToRaylib(Tinted(image), alpha);
+        if (color.A == 0) return;
+        var fm = FlipY * m; // draw in y-down local space so texture rows run top to bottom
+        var dst = new Rectangle(r.X, -r.YMax, r.Width, r.Height);
+        bool filled = image.Type == ImageType.Filled && image.FillAmount < 1f;
+        if (filled && image.FillAmount <= 0f) return;
+
+        var sprite = image.Sprite;
+        if (sprite != null && ShapeSprite.TryParse(sprite.Key, out var shape))
+        {
+            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image));
+            else shape.Fill(dst, fm, color);
+            return;
+        }
+        if (sprite == null)
+        {
+            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image));
+            else Draw2D.FillRect(dst, fm, color);
+            return;
+        }
+        if (!_textures.TryGet(sprite.Key, out var tex)) return;
+        if (image.PreserveAspect && sprite.PixelSize.X > 0 && sprite.PixelSize.Y > 0)
+            dst = FitAspect(dst, sprite.PixelSize.X / sprite.PixelSize.Y);
+        var (uv0, uv1) = Uvs(sprite, tex);
+        if (filled)
+            Draw2D.Texture(tex, dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image), uv0, uv1);
+        else
+            Draw2D.Quad(tex.Id, dst, uv0, uv1, fm, color);
+    }
+
+    private static Rectangle FitAspect(Rectangle r, float aspect)
+    {
+        if (r.Width / r.Height > aspect)
+        {
+            float w = r.Height * aspect;
+            return new Rectangle(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new Rectangle(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    private static (Vector2, Vector2) Uvs(Sprite sprite, Texture2D tex)
+    {
+        var region = sprite.Region;
+        if (region.Width <= 0 || region.Height <= 0) return (Vector2.Zero, Vector2.One);
+        return (new Vector2(region.X / tex.Width, region.Y / tex.Height),
+            new Vector2(region.XMax / tex.Width, region.YMax / tex.Height));
+    }
+
+    private static FillMethod ToFill(Image image) => image.FillMethod switch
+    {
+        EFill.Horizontal => FillMethod.Horizontal,
+        EFill.Vertical => FillMethod.Vertical,
+        _ => FillMethod.Radial360,
+    };
+
+    // Horizontal: from the right; vertical: from the top; radial: counter-clockwise.
+    private static bool FromEnd(Image image) => image.FillMethod switch
+    {
+        EFill.Horizontal => image.FillOrigin == FillOrigin.Right,
+        EFill.Vertical => image.FillOrigin == FillOrigin.Top,
+        _ => !image.FillClockwise,
+    };
+
+    // Start of a radial sweep, clockwise from straight up on screen.
+    private static float RadialStart(Image image) => image.FillOrigin switch
+    {
+        FillOrigin.RadialBottom => MathF.PI,
+        FillOrigin.RadialRight => MathF.PI / 2f,
+        FillOrigin.RadialLeft => MathF.PI * 1.5f,
+        _ => 0f,
+    };
+
+    private void DrawLabel(Label label, Matrix3x2 m, float alpha)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var r = label.RectTransform.LocalRect;
+        var layout = LayoutFor(label, r.Width, r.Height);
+        // The label's colour is the base colour of the markup; a button's tint darkens it all.
+        float tintAlpha = label.GetComponent<Button>() is { } b ? b.CurrentTint.A : 1f;
+        Draw2D.Text(_fonts, layout, new Vector2(r.X, -r.YMax), FlipY * m, alpha * tintAlpha);
+    }
+
+    // Labels are laid out again only when what shapes them changes.
+    public TextLayout LayoutFor(Label label, float width, float height)
+    {
+        var key = new LayoutKey(label.Text, label.Color, label.FontSize, label.FontStyle, label.Alignment, label.Wrap, label.RichText,
+            label.LineSpacing, label.AutoSize, label.AutoSizeMin, width, height, TextMeasure.Version);
+        if (_layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached.Layout;
+        var layout = LabelLayout.Build(label, width, height, _fonts);
+        _layouts[label] = new CachedLayout(key, layout);
+        return layout;
+    }
+
+    private readonly record struct LayoutKey(string Text, EColor Color, float Size, Engine.FontStyle Style, TextAlignment Align, bool Wrap,
+        bool Rich, float Spacing, bool AutoSize, float AutoMin, float Width, float Height, int MeasureVersion);
+
+    private sealed record CachedLayout(LayoutKey Key, TextLayout Layout);
+
+    private void DrawSprite(SpriteRenderer sr, Matrix3x2 m)
+    {
+        var color = Draw2D.ToRaylib(sr.Color);
+        if (color.A == 0) return;
+        var b = sr.LocalBounds;
+        var fm = FlipY * m;
+        var dst = new Rectangle(b.X, -b.YMax, b.Width, b.Height);
+        var sprite = sr.Sprite;
+        if (sprite == null) { Draw2D.FillRect(dst, fm, color); return; }
+        if (ShapeSprite.TryParse(sprite.Key, out var shape)) { shape.Fill(dst, fm, color); return; }
+        if (!_textures.TryGet(sprite.Key, out var tex)) return;
+        var (uv0, uv1) = Uvs(sprite, tex);
+        if (sr.FlipX) (uv0.X, uv1.X) = (uv1.X, uv0.X);
+        if (sr.FlipY) (uv0.Y, uv1.Y) = (uv1.Y, uv0.Y);
+        Draw2D.Quad(tex.Id, dst, uv0, uv1, fm, color);
+    }
+
+    private void DrawShape(ShapeRenderer shape, Matrix3x2 m)
+    {
+        shape.GetLocalPoints(_points);
+        if (_points.Count < 2) return;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+        var fill = Draw2D.ToRaylib(shape.Color);
+        if (shape.Filled && fill.A > 0) Draw2D.FillConvex(span, m, fill);
+        var outline = Draw2D.ToRaylib(shape.OutlineColor);
+        if (shape.OutlineWidth > 0f && outline.A > 0) Draw2D.StrokeClosed(span, shape.OutlineWidth, m, outline);
+    }
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (_offscreen.Id != 0) Raylib.UnloadRenderTexture(_offscreen);
         _offscreen = default;
+        _textures.Dispose();
+    }
+}
+
+// Pictures by sprite key: "name" is content/art/name.png, loaded once and mipmapped.
+internal sealed class TextureCache(string folder) : IDisposable
+{
+    private readonly Dictionary<string, Texture2D?> _textures = [];
+
+    public bool TryGet(string key, out Texture2D texture)
+    {
+        if (!_textures.TryGetValue(key, out var t))
+        {
+            t = null;
+            string path = Path.Combine(folder, key + ".png");
+            if (key.Length > 0 && key == Path.GetFileName(key) && File.Exists(path))
+            {
+                var loaded = Raylib.LoadTexture(path);
+                if (loaded.Id != 0)
+                {
+                    Raylib.GenTextureMipmaps(ref loaded);
+                    Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                    t = loaded;
+                }
+            }
+            if (t == null) Log.Warning($"No picture \"{key}\" in {folder}; it is not drawn.");
+            _textures[key] = t;
+        }
+        texture = t ?? default;
+        return t != null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is Texture2D tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
     }
 }

@@ -64,8 +64,9 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
             var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
-            Platform.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
-            Platform.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            // The game's screen is the letterboxed picture, always of the reference shape.
+            Engine.Screen.PixelHeight = Math.Max(1, (int)MathF.Round(ReferenceHeight * view.Scale));
+            Engine.Screen.PixelWidth = Math.Max(1, (int)MathF.Round(ReferenceWidth * view.Scale));
 
             // Screenshots step exact 60 Hz frames so the captured moment is the asked one.
             float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
@@ -75,9 +76,10 @@ public static class WindowHost
 
             Raylib.BeginDrawing();
             renderer.DrawFrame(view);
-            Raylib.EndDrawing();
-            capture.AfterFrame();
+            Rlgl.DrawRenderBatchActive(); // hand the frame to the GPU before the clock is read
             work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            Raylib.EndDrawing(); // swaps and waits for the next frame
+            capture.AfterFrame();
 
             if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
             {

@@ -45,8 +45,7 @@ public class PlatformTests
     public void Data_files_are_plain_names_inside_the_data_folder()
     {
         string dir = GameProcess.TempDir();
-        string old = Platform.DataPath;
-        Platform.DataPath = dir;
+        DataFolder.Override(dir);
         try
         {
             Assert.False(Platform.FileExists("ballotix.png"));
@@ -61,7 +60,7 @@ public class PlatformTests
         }
         finally
         {
-            Platform.DataPath = old;
+            DataFolder.Override(null);
             Directory.Delete(dir, true);
         }
     }

@@ -169,7 +169,7 @@ public class GestureTests
         Input.QueuePointerMove(0, Mid + new Vector2(0, -200));
         Input.QueuePointerUp(0, Mid + new Vector2(0, -200));
         TestFrames.Step();
-        Assert.Equal(["press", "drag-start", "release", "drag-end"], card.Log); // let go when switched off
+        Assert.Equal(["press", "drag-start"], card.Log); // a parked card must not end a drag
         card.Log.Clear();
         card.Press.Node.SetActive(true);
         Tap(Mid);
@@ -193,9 +193,15 @@ public class GestureTests
         var pan = cell.Node.AddComponent<TransformGesture>();
         var world = Vector3.Zero;
         pan.Transformed += g => world += g.WorldDeltaPosition;
+        var zoomed = new Node("Other").AddComponent<Camera>();
+        zoomed.OrthographicSize = 10f;
+        zoomed.CullingMask = Layers.Nothing;
+        var throughOther = Vector3.Zero;
+        pan.Transformed += g => throughOther += g.WorldDeltaThrough(zoomed);
         Drag(Mid, Mid + new Vector2(192, 192), steps: 8);
         Assert.Equal(1f, world.X, 3);
         Assert.Equal(-1f, world.Y, 3);
+        Assert.Equal(2f, throughOther.X, 3);
     }
 
     [Fact]
@@ -276,6 +282,26 @@ public class GestureTests
         Assert.Equal([0.5f, 0.25f, 0f], values);
         slider.Value = 5f;
         Assert.Equal(1f, slider.Value);
+    }
+
+    [Fact]
+    public void Polled_mouse_states_become_press_drag_and_release()
+    {
+        var card = Card();
+        var states = new (Vector2 at, bool down)[]
+        {
+            (Mid + new Vector2(0, 300), false), (Mid, false), (Mid, true), (Mid, true),
+            (Mid + new Vector2(0, -100), true), (Mid + new Vector2(0, -200), false), (Mid, false),
+        };
+        foreach (var (at, down) in states)
+        {
+            Input.QueueMouseState(at, down);
+            TestFrames.Step();
+        }
+        Assert.Equal(["press", "drag-start", "release", "drag-end"], card.Log.Where(e => !e.StartsWith("flick")));
+        Assert.Equal(new Vector2(0, -200), card.Dragged);
+        Assert.Equal(Mid, Input.PointerPosition);
+        Assert.False(Input.IsPointerDown);
     }
 
     [Fact]

@@ -235,3 +235,115 @@ public class DrawListTests
 
     private sealed class TestChip : Poolable;
 }
+
+public class WorldCanvasTests
+{
+    public WorldCanvasTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_world_space_label_is_hit_through_the_world_camera_by_its_sorting_order()
+    {
+        var cam = UiFixture.WorldCamera(size: 5f);
+        UiFixture.Cell("cell", Vector2.Zero, sortingOrder: 1);
+        var canvasNode = new Node("Bubble") { LocalPosition = new Vector3(0, 0, 0), LocalScale = new Vector3(0.01f, 0.01f, 1) };
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortingOrder = 5;
+        canvasNode.RectTransform!.Size = new Vector2(100, 100); // one world unit square
+        var label = new Node("Text", canvasNode).AddComponent<Label>();
+        label.RectTransform.Stretch();
+        label.Text = "?";
+
+        var centre = new Vector2(540, 960);
+        Assert.Equal("Text", Input.HitTest(centre)!.Value.Node.Name);
+        Assert.Equal("cell", Input.HitTest(centre + new Vector2(0.7f * 192, 0))!.Value.Node.Name);
+        canvas.SortingOrder = 0;
+        Assert.Equal("cell", Input.HitTest(centre)!.Value.Node.Name);
+        Assert.Equal(new Rect(540 - 96, 960 - 96, 192, 192), label.RectTransform.ScreenRect);
+        Assert.Same(cam, label.RectTransform.ViewCamera);
+    }
+}
+
+public class UiTweenTests
+{
+    public UiTweenTests() => TestFrames.Reset();
+
+    [Fact]
+    public void Interface_values_tween_on_the_stepped_clock_and_stop_with_their_target()
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        var group = canvas.Node.AddComponent<CanvasGroup>();
+        var image = UiFixture.Box(canvas.Node, "timer", new Vector2(540, 960), new Vector2(100, 100));
+        group.FadeTo(0f, 0.5f).SetEase(Ease.Linear);
+        image.FillTo(0f, 2f).SetEase(Ease.Linear);
+        image.RectTransform.AnchorPosYTo(-4f, 0.25f).SetEase(Ease.Linear);
+
+        TestFrames.Step(15); // 0.25 s
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.Equal(0.875f, image.FillAmount, 3);
+        Assert.Equal(-4f, image.RectTransform.AnchoredPosition.Y, 3);
+
+        Assert.Equal(1, Anim.Kill(image));
+        Node.Destroy(group);
+        TestFrames.Step(30);
+        Assert.Equal(0.875f, image.FillAmount, 3);
+    }
+}
+
+public class CanvasCameraTests
+{
+    public CanvasCameraTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_canvas_naming_any_camera_is_drawn_and_hit_through_it_and_the_overlay_ignores_world_cameras()
+    {
+        var world = UiFixture.WorldCamera(size: 5f);
+        var canvas = UiFixture.Canvas("Canvas");
+        var box = UiFixture.Box(canvas.Node, "box", new Vector2(100, 100), new Vector2(50, 50));
+        Assert.Equal(new Rect(75, 75, 50, 50), box.RectTransform.ScreenRect); // overlay, not the world camera
+
+        canvas.WorldCamera = world;
+        var r = box.RectTransform.ScreenRect;
+        Assert.Equal(75f, r.X, 2);
+        Assert.Equal(75f, r.Y, 2);
+        Assert.Equal(50f, r.Width, 2);
+        var hit = Input.HitTest(new Vector2(100, 100))!.Value;
+        Assert.Same(world, hit.Camera);
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(["box"], frame.Select(i => i.Component.Node.Name));
+    }
+}
+
+public class LayoutGroupTests
+{
+    public LayoutGroupTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_column_stacks_active_children_and_closes_up_when_one_is_hidden()
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        var column = new Node("Column", canvas.Node).AddComponent<RectTransform>();
+        column.Size = new Vector2(200, 600); // screen x 440..640, y 660..1260
+        var group = column.Node.AddComponent<LayoutGroup>();
+        group.Spacing = 10;
+        group.PaddingTop = 20;
+        group.ChildAlignment = TextAlignment.Top;
+        var items = Enumerable.Range(0, 3).Select(i =>
+        {
+            var rt = new Node("S" + i, column.Node).AddComponent<RectTransform>();
+            rt.Size = new Vector2(100, 50);
+            return rt;
+        }).ToList();
+
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(new Rect(490, 680, 100, 50), items[0].ScreenRect);
+        Assert.Equal(new Rect(490, 740, 100, 50), items[1].ScreenRect);
+        Assert.Equal(new Rect(490, 800, 100, 50), items[2].ScreenRect);
+
+        items[1].Node.SetActive(false);
+        group.Arrange();
+        Assert.Equal(new Rect(490, 740, 100, 50), items[2].ScreenRect);
+    }
+}

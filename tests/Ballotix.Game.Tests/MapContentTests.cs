@@ -42,6 +42,39 @@ public class MapContentTests
     }
 
     [Fact]
+    public void TheGamesContentLoadCarriesTheMapsAndReportsABrokenOne()
+    {
+        var data = Ballotix.Game.Content.GameContent.Load(ContentDir);
+        Assert.Equal(new[] { "M0", "M1", "M2" }, data.mapsDict.Keys.Order().Take(3));
+        Assert.Same(data.maps[1], data.mapsDict["M1"]);
+
+        string copy = Path.Combine(Path.GetTempPath(), "ballotix-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var f in Directory.GetFiles(ContentDir, "*", SearchOption.AllDirectories))
+            {
+                if (f.EndsWith(".wav") || f.EndsWith(".ttf")) continue;
+                var target = Path.Combine(copy, Path.GetRelativePath(ContentDir, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(f, target);
+            }
+            var m1 = Path.Combine(copy, "maps", "M1.json");
+            File.WriteAllText(m1, File.ReadAllText(m1).Replace("\"seatId\": 0,", "\"seatId\": 7,"));
+            var e = Assert.Throws<Ballotix.Game.Content.ContentException>(() => Ballotix.Game.Content.GameContent.Load(copy));
+            Assert.Equal("maps/M1.json", e.File);
+            Assert.Contains("seatId is 7 but seats[0] lists the voter", e.What);
+            var output = new StringWriter();
+            Assert.Equal(2, Ballotix.Game.Content.ContentCheck.Run(copy, output));
+            Assert.Contains("maps/M1.json: voters[", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(copy, true);
+            Ballotix.Game.Content.GameContent.Load(ContentDir);
+        }
+    }
+
+    [Fact]
     public void SoundFixturePassesAndRoundTrips()
     {
         var map = Small();

@@ -7,10 +7,10 @@ public enum GestureState { Idle, Possible, Began, Changed, Ended, Cancelled, Fai
 // A recogniser on a node: it sees the pointers that press this node or its descendants.
 public abstract class Gesture : PointerHandler
 {
-    protected readonly List<Pointer> Pointers = [];
-    private Vector2 _lastPosition;
+    [NotCopied] protected readonly List<Pointer> Pointers = [];
+    [NotCopied] private Vector2 _lastPosition;
 
-    public GestureState State { get; protected set; } = GestureState.Idle;
+    [field: NotCopied] public GestureState State { get; protected set; } = GestureState.Idle;
 
     public int ActivePointerCount => Pointers.Count;
 
@@ -19,16 +19,17 @@ public abstract class Gesture : PointerHandler
 
     public Vector2 PreviousScreenPosition { get; protected set; }
 
-    // The camera of the press that started the gesture (for world conversions).
+    // The camera of the press that started the gesture (for world conversions); null for the
+    // interface overlay used when there is no interface camera.
     public Camera? Camera { get; private set; }
 
-    public Vector3 WorldPosition => Engine.Camera.ScreenToWorldWith(Camera ?? Engine.Camera.Main, ScreenPosition);
+    public Vector3 WorldPosition => Engine.Camera.ScreenToWorldWith(Camera, ScreenPosition);
 
     internal override bool PointerDown(Pointer p)
     {
         if (Pointers.Count == 0)
         {
-            Camera = p.PressHit?.Camera;
+            Camera = p.PressHit is { } hit ? hit.Camera : Engine.Camera.Main;
             PreviousScreenPosition = p.Position;
         }
         Pointers.Add(p);
@@ -49,6 +50,13 @@ public abstract class Gesture : PointerHandler
     }
 
     internal override void PointerMove(Pointer p) => _lastPosition = p.Position;
+
+    internal override void PointerDrop(Pointer p)
+    {
+        Pointers.Remove(p);
+        if (Pointers.Count == 0) State = GestureState.Idle;
+        else if (State is GestureState.Possible or GestureState.Began or GestureState.Changed) State = GestureState.Cancelled;
+    }
 
     protected static Vector2 Centroid(List<Pointer> pointers, Pointer? moved, Vector2 movedOldPosition)
     {
@@ -353,13 +361,22 @@ public sealed class TransformGesture : Gesture
         Emit(oldC, newC, oldS, newS, newA - oldA);
     }
 
+    private Vector2 _stepFrom, _stepTo;
+
+    // The last step's movement in the world of another camera (a pan area on the interface
+    // moving the world camera).
+    public Vector3 WorldDeltaThrough(Camera? camera) =>
+        Engine.Camera.ScreenToWorldWith(camera, _stepTo) - Engine.Camera.ScreenToWorldWith(camera, _stepFrom);
+
     private void Emit(Vector2 from, Vector2 to, float fromSpread, float toSpread, float rotation)
     {
+        _stepFrom = from;
+        _stepTo = (Kind & TransformKind.Translation) != 0 ? to : from;
         State = GestureState.Changed;
         PreviousScreenPosition = from;
         bool translate = (Kind & TransformKind.Translation) != 0;
         DeltaPosition = translate ? to - from : Vector2.Zero;
-        var cam = Camera ?? Engine.Camera.Main;
+        var cam = Camera;
         WorldDeltaPosition = translate
             ? Engine.Camera.ScreenToWorldWith(cam, to) - Engine.Camera.ScreenToWorldWith(cam, from)
             : Vector3.Zero;
@@ -403,6 +420,7 @@ public sealed class TransformGesture : Gesture
     {
         if ((Kind & TransformKind.Scaling) == 0 || delta == 0f) return;
         float scale = MathF.Max(0.1f, 1f + delta * WheelScaleStep);
+        _stepFrom = _stepTo = position;
         if (IsTransforming)
         {
             DeltaPosition = Vector2.Zero;

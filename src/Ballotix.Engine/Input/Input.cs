@@ -53,6 +53,21 @@ public static class Input
     public static void QueueHover(Vector2 position) =>
         Queue.Add(new RawEvent(EventKind.Move, -1, position, 0f, Key.None, null));
 
+    // The mouse as the host polls it once a frame: position and whether the main button is
+    // held. Turns changes of the button into pointer 0 going down and up, moves into moves
+    // (with the button held) or hovers.
+    public static void QueueMouseState(Vector2 position, bool buttonDown)
+    {
+        if (buttonDown && !_mouseDown) QueuePointerDown(0, position);
+        else if (!buttonDown && _mouseDown) QueuePointerUp(0, position);
+        else if (position != _lastMouse) { if (buttonDown) QueuePointerMove(0, position); else QueueHover(position); }
+        _mouseDown = buttonDown;
+        _lastMouse = position;
+    }
+
+    private static bool _mouseDown;
+    private static Vector2 _lastMouse = new(float.NaN);
+
     // Wheel notches at a point; positive zooms in (a pinch spreading the fingers).
     public static void QueueWheel(Vector2 position, float delta) =>
         Queue.Add(new RawEvent(EventKind.Wheel, 0, position, delta, Key.None, null));
@@ -175,7 +190,11 @@ public static class Input
             // Presses first, in the order found; they are ordered like releases.
             HandlerScratch.Sort((a, b) => a.UpOrder.CompareTo(b.UpOrder));
             foreach (var handler in HandlerScratch.ToArray())
-                if (handler.IsActiveAndEnabled && handler.PointerDown(p)) p.Handlers.Add(handler);
+            {
+                if (!handler.IsActiveAndEnabled || !handler.PointerDown(p)) continue;
+                if (handler.IsActiveAndEnabled) p.Handlers.Add(handler);
+                else handler.PointerDrop(p); // switched off by its own press handler
+            }
             HandlerScratch.Clear();
         }
         PointerPressed?.Invoke(p);
@@ -220,11 +239,11 @@ public static class Input
 
     private static PointerHandler[] Snapshot(List<PointerHandler> list) => list.Count == 0 ? [] : list.ToArray();
 
-    // A handler switched off mid-touch lets go of its pointers without a release.
+    // A handler switched off mid-touch lets go of its pointers without reporting anything.
     internal static void CancelHandler(PointerHandler h)
     {
-        foreach (var p in ActiveList)
-            if (p.Handlers.Remove(h)) h.PointerCancel(p);
+        foreach (var p in ActiveList.ToArray())
+            if (p.Handlers.Remove(h)) h.PointerDrop(p);
     }
 
     public static void Reset()
@@ -237,5 +256,7 @@ public static class Input
         UpThisFrame.Clear();
         PointerPosition = Screen.Center;
         Enabled = true;
+        _mouseDown = false;
+        _lastMouse = new Vector2(float.NaN);
     }
 }

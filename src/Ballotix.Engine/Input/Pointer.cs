@@ -29,7 +29,9 @@ public sealed class Pointer
     // What was touched when the pointer went down, if anything.
     public Hit? PressHit { get; }
 
-    public Camera? Camera => PressHit?.Camera ?? Engine.Camera.Main;
+    // The camera the press was seen through (null: the interface overlay); the world camera
+    // when the press touched nothing.
+    public Camera? Camera => PressHit is { } hit ? hit.Camera : Engine.Camera.Main;
 }
 
 // Base of components that receive the pointers landing on their node or its descendants
@@ -43,6 +45,10 @@ public abstract class PointerHandler : Component
     internal virtual void PointerMove(Pointer p) { }
     internal abstract void PointerUp(Pointer p);
     internal abstract void PointerCancel(Pointer p);
+
+    // The handler was switched off mid-touch: it forgets the pointer without reporting
+    // anything (a card parked mid-drag must not play itself).
+    internal virtual void PointerDrop(Pointer p) => PointerCancel(p);
     internal virtual void Wheel(Vector2 position, float delta, Camera? camera) { }
 
     protected internal override void OnDisable() => Input.CancelHandler(this);

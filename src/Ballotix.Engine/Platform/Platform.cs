@@ -8,33 +8,17 @@ public static class Platform
     public static IScreenCapture Capture { get; set; } = new NoScreenCapture();
     public static IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
 
-    // The user's persistent data folder (settings, captures, log).
-    public static string DataPath { get; set; } = DefaultDataPath();
-
     // Two-letter code of the player's language ("en", "ms", ...).
     public static string Language { get; set; } = "en";
 
-    // Size of the drawing surface in pixels; the reference resolution when there is none.
-    public static int ScreenWidth { get; set; } = 1080;
-    public static int ScreenHeight { get; set; } = 1920;
-
-    public static string DefaultDataPath()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "ballotix");
-    }
-
-    // Full path of a file in the data folder. Only a bare file name is accepted, so nothing
+    // Full path of a file in the data folder (DataFolder). Only a bare file name is accepted, so nothing
     // outside the folder can be named.
     public static string DataFile(string fileName)
     {
         if (string.IsNullOrWhiteSpace(fileName) || fileName != Path.GetFileName(fileName) ||
             fileName is "." or ".." || fileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ArgumentException($"Not a plain file name: \"{fileName}\"", nameof(fileName));
-        return Path.Combine(DataPath, fileName);
+        return Path.Combine(DataFolder.Path, fileName);
     }
 
     public static bool FileExists(string fileName) => File.Exists(DataFile(fileName));
@@ -82,8 +66,6 @@ public static class Platform
         Audio = new SilentAudio();
         Capture = new NoScreenCapture();
         UrlOpener = new NoUrlOpener();
-        ScreenWidth = 1080;
-        ScreenHeight = 1920;
         Language = "en";
     }
 }

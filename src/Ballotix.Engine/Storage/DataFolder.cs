@@ -6,7 +6,12 @@ public static class DataFolder
 {
     private static string? _override;
 
-    public static void Override(string? directory) => _override = string.IsNullOrWhiteSpace(directory) ? null : System.IO.Path.GetFullPath(directory);
+    // The settings store re-opens from the new folder on its next use.
+    public static void Override(string? directory)
+    {
+        _override = string.IsNullOrWhiteSpace(directory) ? null : System.IO.Path.GetFullPath(directory);
+        Settings.Reload();
+    }
 
     public static string Path => _override ?? Default;
 

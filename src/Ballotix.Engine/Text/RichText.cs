@@ -28,14 +28,14 @@ public sealed class RichText
     // Plain text with the tags removed and <br> as '\n'.
     public string PlainText => string.Concat(Runs.Select(r => r.Text));
 
-    public static RichText Parse(string? markup, float baseSize, Color baseColor)
+    public static RichText Parse(string? markup, float baseSize, Color baseColor, bool baseBold = false)
     {
         var result = new RichText();
         if (string.IsNullOrEmpty(markup)) return result;
 
         var sizes = new Stack<float>();
         var colors = new Stack<Color>();
-        int bold = 0;
+        int bold = baseBold ? 1 : 0;
         int link = -1;
         float size = baseSize;
         Color color = baseColor;
@@ -120,7 +120,7 @@ public sealed class RichText
                     return true;
                 case "/b":
                     Flush();
-                    bold = Math.Max(0, bold - 1);
+                    bold = Math.Max(baseBold ? 1 : 0, bold - 1);
                     return true;
                 case "link" when eq >= 0:
                     Flush();
@@ -135,6 +135,14 @@ public sealed class RichText
                     return false;
             }
         }
+    }
+
+    // The text as it stands, no tags read.
+    public static RichText Plain(string? text, float size, Color color, bool bold = false)
+    {
+        var result = new RichText();
+        if (!string.IsNullOrEmpty(text)) result.Runs.Add(new TextRun(text.Replace("\r", ""), size, color, bold, -1));
+        return result;
     }
 
     private static bool TryParseSize(string value, float baseSize, out float size)

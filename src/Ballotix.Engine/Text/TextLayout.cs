@@ -37,7 +37,7 @@ public sealed class TextLayout
     // Lays out markup in a box. maxWidth <= 0 means no wrapping. Words wrap at spaces; a word
     // longer than a whole line breaks between characters.
     public static TextLayout Build(RichText text, float boxWidth, float boxHeight, TextAlign align,
-        TextVerticalAlign vAlign, ITextMeasurer measurer, bool wrap = true, float lineSpacing = 1f)
+        TextVerticalAlign vAlign, ITextMeasurer measurer, bool wrap = true, float extraLineSpacing = 0f)
     {
         var layout = new TextLayout();
         layout.LinkIds.AddRange(text.LinkIds);
@@ -112,9 +112,9 @@ public sealed class TextLayout
             line.Height = h;
             placed.Add((line, y));
             widest = Math.Max(widest, line.ContentWidth);
-            y += h * lineSpacing;
+            y += h + extraLineSpacing;
         }
-        float total = lines.Count == 0 ? 0f : y - lines[^1].Height * (lineSpacing - 1f);
+        float total = lines.Count == 0 ? 0f : y - extraLineSpacing;
         layout.Height = total;
         layout.Width = widest;
         layout.LineCount = lines.Count;

@@ -5,14 +5,14 @@ namespace Ballotix.Engine;
 // A pressable interface object: a press on it and a release still over it is a click.
 public sealed class Button : PointerHandler
 {
-    private Pointer? _pointer;
+    [NotCopied] private Pointer? _pointer;
 
     public readonly EventManager onClick = new();
 
     public bool Interactable { get; set; } = true;
 
     // A press on the button is in progress and the pointer is over it.
-    public bool IsPressed { get; private set; }
+    [field: NotCopied] public bool IsPressed { get; private set; }
 
     // Tints the renderer multiplies into the button's own graphic.
     public Color NormalTint { get; set; } = Color.White;
@@ -75,7 +75,7 @@ public sealed class Button : PointerHandler
 public sealed class Slider : PointerHandler
 {
     private float _min, _max = 1f, _value;
-    private Pointer? _pointer;
+    [NotCopied] private Pointer? _pointer;
 
     public readonly EventManager<float> onValueChanged = new();
 

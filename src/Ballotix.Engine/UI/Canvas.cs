@@ -32,8 +32,10 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        _ = Node.RectTransform ?? Node.AddComponent<RectTransform>();
-        SyncToCamera();
+        var rt = Node.RectTransform ?? Node.AddComponent<RectTransform>();
+        // Sized for the screen at once, so children laid out before the first frame see it.
+        if (RenderMode == CanvasRenderMode.ScreenSpace && IsRootCanvas)
+            rt.SetRaw(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Screen.ReferenceSize);
     }
 
     public Canvas? ParentCanvas => Node.Parent?.GetComponentInParent<Canvas>();
@@ -97,6 +99,13 @@ public sealed class Canvas : Component
             if (n.GetComponent<Canvas>() is { } c) top = c;
         top?.SyncToCamera();
     }
+}
+
+// The design resolution of the interface under a root canvas (read by code that fits the
+// layout to unusual screens). The engine always lays out in reference units.
+public sealed class CanvasScaler : Component
+{
+    public System.Numerics.Vector2 ReferenceResolution { get; set; } = Screen.ReferenceSize;
 }
 
 // Opacity group: alpha multiplies down the tree; Interactable false stops buttons, sliders

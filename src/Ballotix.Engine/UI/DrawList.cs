@@ -47,17 +47,19 @@ public static class DrawList
     // shows; for a world camera: renderers and world-space canvas graphics on its layers.
     public static void Build(Camera? camera, List<DrawItem> into) => Collect(camera, into, colliders: false);
 
+    // With colliders (for hit tests): only what touches can land on, colliders included.
     internal static void Collect(Camera? camera, List<DrawItem> into, bool colliders)
     {
         into.Clear();
         SyncCanvases();
-        bool screenSpace = camera == null || camera.IsInterface;
-        if (screenSpace && camera == null && Camera.Interface != null) return;
+        // The overlay only exists while there is no interface camera.
+        if (camera == null && Camera.Interface != null) return;
+        bool drawsWorld = camera is { IsInterface: false };
         int seq = 0;
         var roots = Scene.RootNodes;
         for (int i = 0; i < roots.Count; i++)
-            Walk(roots[i], camera, screenSpace, colliders, into, ref seq, default);
-        into.Sort(CompareItems);
+            Walk(roots[i], camera, drawsWorld, colliders, into, ref seq, default);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into).Sort(CompareItems);
     }
 
     private static readonly Comparison<DrawItem> CompareItems = Compare;
@@ -122,22 +124,41 @@ public static class DrawList
         public int BatchSequence;
     }
 
-    private static void Walk(Node node, Camera? camera, bool screenSpace, bool colliders,
+    private static void Walk(Node node, Camera? camera, bool drawsWorld, bool colliders,
         List<DrawItem> into, ref int seq, Context ctx)
     {
         if (!node.ActiveSelf) return;
         int mySeq = seq++;
-        node.RectTransform?.Sync();
 
-        if (node.GetComponent<Canvas>() is { } canvas)
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        GraphicRaycaster? raycaster = null;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case { IsDestroyed: true }: break;
+                case RectTransform rt: rt.Sync(); break;
+                case Canvas c: canvas ??= c; break;
+                case CanvasGroup cg: group ??= cg; break;
+                case GraphicRaycaster r: raycaster ??= r; break;
+                case LayoutGroup lg when lg.Enabled: lg.Arrange(); break;
+            }
+        }
+
+        if (canvas != null)
         {
             if (!ctx.InCanvas)
             {
                 ctx.InCanvas = true;
                 ctx.CanvasShown = canvas.Enabled;
                 bool isScreen = canvas.RenderMode == CanvasRenderMode.ScreenSpace;
-                ctx.CanvasMatches = isScreen == screenSpace && (!isScreen || canvas.ViewCamera == camera)
-                                    && (isScreen || canvas.WorldCamera == null || canvas.WorldCamera == camera);
+                // A screen-space canvas is drawn by its own camera; a world-space one by the world
+                // cameras (or only the one it names).
+                ctx.CanvasMatches = isScreen
+                    ? canvas.ViewCamera == camera
+                    : drawsWorld && (canvas.WorldCamera == null || canvas.WorldCamera == camera);
                 ctx.SortingOrder = canvas.SortingOrder;
                 ctx.BatchSequence = mySeq;
                 ctx.Alpha = 1f;
@@ -156,26 +177,29 @@ public static class DrawList
             }
         }
 
-        if (node.GetComponent<CanvasGroup>() is { Enabled: true } g)
+        // A canvas this camera does not show: nothing beneath it is drawn here.
+        if (ctx.InCanvas && (!ctx.CanvasMatches || !ctx.CanvasShown)) return;
+
+        if (group is { Enabled: true } g)
         {
             if (g.IgnoreParentGroups) { ctx.Alpha = 1f; ctx.Interactable = true; ctx.Blocks = true; }
             ctx.Alpha *= Math.Clamp(g.Alpha, 0f, 1f);
             ctx.Interactable &= g.Interactable;
             ctx.Blocks &= g.BlocksRaycasts;
         }
-        if (node.GetComponent<GraphicRaycaster>() is { } rc) ctx.RaycasterOn = rc.Enabled;
+        if (raycaster != null) ctx.RaycasterOn = raycaster.Enabled;
 
         bool layerOk = camera == null || camera.DrawsLayer(node.Layer);
-        if (layerOk)
+        if (layerOk && (ctx.InCanvas || drawsWorld))
         {
-            var comps = node.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (c.IsDestroyed || !c.Enabled) continue;
                 if (ctx.InCanvas)
                 {
-                    if (c is Graphic gr && ctx.CanvasShown && ctx.CanvasMatches)
+                    if (c is Graphic gr && ctx.CanvasShown && ctx.CanvasMatches
+                        && (!colliders || (gr.RaycastTarget && ctx.RaycasterOn && ctx.Blocks)))
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = ctx.Alpha, Interactable = ctx.Interactable,
@@ -184,9 +208,9 @@ public static class DrawList
                             SortingOrder = ctx.SortingOrder, BatchSequence = ctx.BatchSequence, Sequence = into.Count,
                         });
                 }
-                else if (!screenSpace)
+                else if (drawsWorld)
                 {
-                    if (c is Renderer r)
+                    if (c is Renderer r && !colliders)
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = 1f, Interactable = true, HitTestable = false,
@@ -204,20 +228,22 @@ public static class DrawList
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], camera, screenSpace, colliders, into, ref seq, ctx);
+            Walk(children[i], camera, drawsWorld, colliders, into, ref seq, ctx);
     }
 
     private static void SyncCanvases()
     {
         RootCanvases.Clear();
-        foreach (var root in Scene.RootNodes) FindRootCanvases(root);
-        foreach (var c in RootCanvases) c.SyncToCamera();
+        var roots = Scene.RootNodes;
+        for (int i = 0; i < roots.Count; i++) FindRootCanvases(roots[i]);
+        for (int i = 0; i < RootCanvases.Count; i++) RootCanvases[i].SyncToCamera();
     }
 
     private static void FindRootCanvases(Node n)
     {
         if (n.GetComponent<Canvas>() is { } c) { RootCanvases.Add(c); return; }
-        foreach (var child in n.Children) FindRootCanvases(child);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) FindRootCanvases(children[i]);
     }
 
     // ---- hit testing ----

@@ -50,10 +50,16 @@ public sealed class Image : Graphic
     // Border widths in sprite pixels for sliced drawing: left, bottom, right, top.
     public Vector4 SliceBorder { get; set; }
 
+    // 0..1 of the picture shown by FillMethod from FillOrigin. Only a Filled image is cut;
+    // giving a simple picture a fill below 1 makes it a filled one.
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (_fillAmount < 1f && Type == ImageType.Simple) Type = ImageType.Filled;
+        }
     }
 
     // Sets the rectangle to the sprite's pixel size.

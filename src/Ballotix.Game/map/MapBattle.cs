@@ -2,10 +2,10 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game;
 
-// What the map reads of the battle: whose turn it is and the two parties' colours.
+// What the map reads of the battle: whose turn it is and the two parties.
 internal static class MapBattle
 {
-    public static Influencer CurrentSide() => Influencer.NONE;
+    public static Influencer CurrentSide() => BattleManager.currentPlayer?.influencer ?? Influencer.NONE;
 
     public static Influencer OpponentOf(Influencer side) => side switch
     {
@@ -14,30 +14,31 @@ internal static class MapBattle
         _ => Influencer.NONE,
     };
 
+    public static PoliticalParty? PartyOf(Influencer side) => side switch
+    {
+        Influencer.P1 => BattleManager.battleData.player?.party,
+        Influencer.P2 => BattleManager.battleData.opponent?.party,
+        _ => null,
+    };
+
     // A seat or outline colour: the lid colour of the side's party, white for no side.
     public static Color SideColor(Influencer side) => SideColor(side, Color.White);
 
-    public static Color SideColor(Influencer side, Color fallback) => fallback;
+    public static Color SideColor(Influencer side, Color fallback) => PartyOf(side)?.voterBoxLidColor ?? fallback;
 
-    public static string? InfluenceMarkerName(Influencer side) => side == Influencer.NONE ? null : "influence_" + side;
+    public static string? InfluenceMarkerName(Influencer side) => PartyOf(side)?.influenceMarker;
 
-    public static int CachedLingeringEffectToResolve() => 0;
+    public static int CachedLingeringEffectToResolve() => BattleManager.cachedLingeringEffectToResolve;
 
-    public static IReadOnlyList<VoterRestrictionPair>? PartyRestrictions(Influencer side) => null;
+    public static IReadOnlyList<VoterRestrictionPair>? PartyRestrictions(Influencer side) => PartyOf(side)?.voterRestrictions;
 }
 
-// The map's sounds.
+// The map's sounds, by clip name in the audio content.
 internal static class MapAudio
 {
-    public static void VoterSelect() { }
-    public static void VoterConfirm() { }
-    public static void VoterPreview() { }
-    public static void P1SeatInfluenced() { }
-    public static void P2SeatInfluenced() { }
-}
-
-// Gesture wiring of a cell.
-internal static class MapCellInput
-{
-    public static void Attach(VoterController cell) { }
+    public static void VoterSelect() => Platform.Audio.PlayEffect("voter_select");
+    public static void VoterConfirm() => Platform.Audio.PlayEffect("voter_confirm");
+    public static void VoterPreview() => Platform.Audio.PlayEffect("voter_preview");
+    public static void P1SeatInfluenced() => Platform.Audio.PlayEffect("p1_seat_influenced");
+    public static void P2SeatInfluenced() => Platform.Audio.PlayEffect("p2_seat_influenced");
 }

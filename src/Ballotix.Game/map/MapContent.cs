@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Ballotix.Game.Content;
 
 namespace Ballotix.Game;
 
@@ -26,9 +27,9 @@ public static class MapContent
     };
 
     // Reads one map file and checks it on its own.
-    public static MapData LoadFile(string path)
+    public static MapData LoadFile(string path, string? displayName = null)
     {
-        string name = Path.GetFileName(path);
+        string name = displayName ?? Path.GetFileName(path);
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -185,7 +186,8 @@ public static class MapContent
         string dir = Path.Combine(contentDir, MAPS_FOLDER);
         if (!Directory.Exists(dir)) throw MapError.Make(MAPS_FOLDER, "folder", $"is missing from {contentDir}");
         var loaded = Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal)
-            .Select(f => (map: LoadFile(f), file: MAPS_FOLDER + "/" + Path.GetFileName(f))).ToList();
+            .Select(f => MAPS_FOLDER + "/" + Path.GetFileName(f))
+            .Select(name => (map: LoadFile(Path.Combine(contentDir, name), name), file: name)).ToList();
         CheckSet(loaded);
         return loaded.Select(l => l.map).OrderBy(m => int.Parse(m.id.AsSpan(1), CultureInfo.InvariantCulture)).ToList();
     }
@@ -206,7 +208,7 @@ public static class MapContent
 
 internal static class MapError
 {
-    public static Exception Make(string file, string place, string what) => new InvalidDataException($"{file}: {place}: {what}");
+    public static ContentException Make(string file, string place, string what) => new(file, place, what);
 
-    public static bool IsContentError(Exception e) => e is InvalidDataException;
+    public static bool IsContentError(Exception e) => e is ContentException;
 }

@@ -33,7 +33,16 @@ public sealed partial class VoterController : Component
     public bool awaitingPlayerConfirmation;
     public bool playerHasConfirmedSelection;
 
+    // ---- gestures ----
+    public TapGesture? tapGesture;
+    public PressGesture? pressGesture;
+    public ReleaseGesture? releaseGesture;
+    public PressGesture? otfBubblePressGesture;
+    public HexagonCollider2D? hexCollider;
+
     private bool _bound;
+    private bool _forcingTap;
+    private bool _gesturesSubscribed;
 
     protected override void Awake()
     {
@@ -42,6 +51,65 @@ public sealed partial class VoterController : Component
     }
 
     protected override void OnDestroy() => UnbindChannels();
+
+    // The cell's touch area and recognisers. Taps are delivered by the release handler (a
+    // release over the same cell); the tap recogniser only carries forced taps, so one
+    // physical tap reaches VoterTapped once.
+    public void AttachInput(Node? bubbleNode)
+    {
+        hexCollider = Node.GetComponent<HexagonCollider2D>() ?? Node.AddComponent<HexagonCollider2D>();
+        hexCollider.Radius = 1f;
+        hexCollider.PointedTop = true;
+        pressGesture = Node.AddComponent<PressGesture>();
+        releaseGesture = Node.AddComponent<ReleaseGesture>();
+        tapGesture = Node.AddComponent<TapGesture>();
+        if (bubbleNode != null) otfBubblePressGesture = bubbleNode.AddComponent<PressGesture>();
+        if (IsActiveAndEnabled) SubscribeGestures();
+    }
+
+    protected override void OnEnable() => SubscribeGestures();
+
+    protected override void OnDisable() => UnsubscribeGestures();
+
+    private void SubscribeGestures()
+    {
+        if (_gesturesSubscribed || pressGesture == null) return;
+        _gesturesSubscribed = true;
+        pressGesture.Pressed += OnPressGesture;
+        releaseGesture!.Released += OnReleaseGesture;
+        tapGesture!.Tapped += OnTapGesture;
+        if (otfBubblePressGesture != null) otfBubblePressGesture.Pressed += OnBubblePressGesture;
+    }
+
+    private void UnsubscribeGestures()
+    {
+        if (!_gesturesSubscribed) return;
+        _gesturesSubscribed = false;
+        pressGesture!.Pressed -= OnPressGesture;
+        releaseGesture!.Released -= OnReleaseGesture;
+        tapGesture!.Tapped -= OnTapGesture;
+        if (otfBubblePressGesture != null) otfBubblePressGesture.Pressed -= OnBubblePressGesture;
+    }
+
+    private void OnPressGesture(PressGesture g) => VoterPressed();
+
+    private void OnBubblePressGesture(PressGesture g) => VoterBubblePressed();
+
+    private void OnReleaseGesture(ReleaseGesture g)
+    {
+        bool onSelf = false;
+        if (Input.HitTest(g.ScreenPosition, out var hit))
+        {
+            var other = hit.Node.GetComponentInParent<VoterController>();
+            onSelf = other != null && other.voterData != null && voterData != null && other.voterData.id == voterData.id;
+        }
+        VoterReleased(onSelf);
+    }
+
+    private void OnTapGesture(TapGesture g)
+    {
+        if (_forcingTap) VoterTapped();
+    }
 
     private void BindChannels()
     {
@@ -375,7 +443,14 @@ public sealed partial class VoterController : Component
 
     public void ForceTap()
     {
-        VoterTapped();
+        if (tapGesture == null || !tapGesture.IsActiveAndEnabled)
+        {
+            VoterTapped();
+            return;
+        }
+        _forcingTap = true;
+        try { tapGesture.ForceRecognition(); }
+        finally { _forcingTap = false; }
     }
 
     // ---- on the fence ----
@@ -392,6 +467,8 @@ public sealed partial class VoterController : Component
             if (kv.Value.voterData.influence == side) count++;
         return count >= 3;
     }
+
+    public bool IsOtf(Player player) => IsOtf(player.influencer, player.party?.voterRestrictions);
 
     public const string OTF_SELF_TEXT = "?";
     public const string OTF_OPPONENT_TEXT = "!";

@@ -1,0 +1,305 @@
+using Ballotix.Engine;
+
+namespace Ballotix.Game;
+
+// The opponent's own choices on the map (voter placement, moves, seat choice). The AI
+// registers itself here; without it an AI effect reports that it could not act.
+public interface IMapAI
+{
+    void GainVoters(VoterRequest voterRequest, Action<bool> callback);
+    void MoveVoters(bool isNewSeat, Action<bool> callback);
+    void AcquireSeat(SeatAcquiringType seatAcquiringType, Action<bool> callback);
+}
+
+public static class MapLinks
+{
+    public static IMapAI? ai;
+}
+
+internal static class EffectChecks
+{
+    public static string? Pairs(IEnumerable<VoterRestrictionPair>? pairs, string field)
+    {
+        if (pairs == null) return null;
+        int i = 0;
+        foreach (var p in pairs)
+        {
+            if (p == null) return $"{field}[{i}] is null";
+            if (p.race == VoterRace.NONE || !Enum.IsDefined(p.race)) return $"{field}[{i}].race {p.race} is not a race or ANY";
+            if (p.geography == VoterGeography.NONE || !Enum.IsDefined(p.geography))
+                return $"{field}[{i}].geography {p.geography} is not a geography or ANY";
+            i++;
+        }
+        return null;
+    }
+
+    public static bool IsAI(Player caster) => caster.playerType == PlayerType.AI;
+
+    public static void ForEachCell(Action<VoterController> action)
+    {
+        var manager = VoterManager.Instance;
+        if (manager == null) return;
+        foreach (var kv in manager.voterControllers) action(kv.Value);
+    }
+}
+
+// Gain, steal or give up voters picked on the map.
+public sealed class CardEffectAcquireVoters : CardEffectBase
+{
+    public VoterAcquiringType voterAcquiringType = VoterAcquiringType.GAIN;
+    public List<VoterRestrictionPair> restriction = [];
+    public uint voterCount;
+    public bool mustBeAdjacent = true;
+    public bool ignorePartyRestrictions;
+
+    public override VoterAcquiringType? AcquiredVoterType => voterAcquiringType;
+
+    public VoterRequest GetVoterRequest(Player caster) => new(caster.influencer, voterAcquiringType,
+        GetInfluences(caster), GetRestrictions(caster), voterCount, mustBeAdjacent);
+
+    public List<Influencer> GetInfluences(Player caster) => voterAcquiringType switch
+    {
+        VoterAcquiringType.GAIN => [Influencer.NONE],
+        VoterAcquiringType.STEAL => [caster.opponent.influencer],
+        VoterAcquiringType.GAIN_OR_STEAL => [Influencer.NONE, caster.opponent.influencer],
+        VoterAcquiringType.LOSE_SELF => [caster.influencer],
+        VoterAcquiringType.LOSE_TARGET => [caster.opponent.influencer],
+        _ => [],
+    };
+
+    public List<VoterRestrictionPair> GetRestrictions(Player caster)
+    {
+        if (restriction.Count > 0) return [.. restriction];
+        if (ignorePartyRestrictions) return [new VoterRestrictionPair(VoterGeography.ANY, VoterRace.ANY)];
+        return [.. caster.party.voterRestrictions];
+    }
+
+    public override bool CanPlay(Player caster)
+    {
+        if (caster.gainNoVoters)
+            return voterAcquiringType is VoterAcquiringType.LOSE_SELF or VoterAcquiringType.LOSE_TARGET;
+        return VoterManager.Instance?.CanResolveVoters(GetVoterRequest(caster)) ?? false;
+    }
+
+    public override void OnPreview(Player caster)
+    {
+        var request = GetVoterRequest(caster);
+        EffectChecks.ForEachCell(c =>
+        {
+            if (c.IsOpenForSelection(request))
+            {
+                c.SetPreviewHighlight(true);
+                c.isPreviewed = true;
+            }
+            if (c.voterData.isStealImmune) c.voterUI.ShowStealImmunity();
+        });
+    }
+
+    public override void OnHidePreview(Player caster)
+    {
+        var request = GetVoterRequest(caster);
+        EffectChecks.ForEachCell(c =>
+        {
+            if (c.IsOpenForSelection(request))
+            {
+                c.SetPreviewHighlight(false);
+                c.isPreviewed = false;
+                c.SetAsMouseOverEnded();
+            }
+            if (c.voterData.isStealImmune) c.voterUI.HideStealImmunity();
+        });
+    }
+
+    public override void OnResolve(Player caster, Action<bool> callback)
+    {
+        Log.Warning("Resolving card effect: " + this);
+        if (EffectChecks.IsAI(caster))
+        {
+            Log.Info("AI PLAYING");
+            if (MapLinks.ai != null) MapLinks.ai.GainVoters(GetVoterRequest(caster), callback);
+            else callback(false);
+            return;
+        }
+        if (VoterManager.Instance == null) { callback(false); return; }
+        VoterManager.Instance.ResolveVotersInfluence(GetVoterRequest(caster), callback);
+    }
+
+    public override void PrintDebug() => Log.Info("AcquireVoters");
+
+    public override string? CheckFields()
+    {
+        if (!Enum.IsDefined(voterAcquiringType)) return $"voterAcquiringType {voterAcquiringType} is not a kind";
+        if (voterCount < 1 || voterCount > 20) return $"voterCount {voterCount} must be 1 to 20";
+        if (restriction == null) return "restriction is null";
+        return EffectChecks.Pairs(restriction, "restriction");
+    }
+}
+
+// Asks the map for voters of given kinds, after an optional choice of race.
+public sealed class CardEffectAcquireSpecificVoters : CardEffectBase
+{
+    public List<SpecificVoterRequest> specificRestrictions = [];
+    public bool hasChoice;
+    public List<VoterRace> raceChoices = [];
+
+    // Judged by the side whose turn it is, whoever holds the card.
+    public override bool CanPlay(Player caster) => !(BattleManager.currentPlayer?.gainNoVoters ?? false);
+
+    public override void OnPreview(Player caster) => Log.Info("ON PREVIEW");
+
+    public override void OnResolve(Player caster, Action<bool> callback)
+    {
+        if (hasChoice) BattleManager.ShowVoterChoice(raceChoices, specificRestrictions);
+        else BattleManager.CheckSpecificVoterSelectionRequest(specificRestrictions);
+        callback(true);
+    }
+
+    public override void PrintDebug() => Log.Info("AcquireVoters");
+
+    public override string? CheckFields()
+    {
+        if (specificRestrictions == null) return "specificRestrictions is null";
+        if (raceChoices == null) return "raceChoices is null";
+        if (hasChoice && raceChoices.Count == 0) return "hasChoice is set but raceChoices is empty";
+        for (int i = 0; i < specificRestrictions.Count; i++)
+        {
+            var r = specificRestrictions[i];
+            if (!Enum.IsDefined(r.acquiringType)) return $"specificRestrictions[{i}].acquiringType {r.acquiringType} is not a kind";
+            var bad = EffectChecks.Pairs(r.restriction, $"specificRestrictions[{i}].restriction");
+            if (bad != null) return bad;
+        }
+        for (int i = 0; i < raceChoices.Count; i++)
+            if (raceChoices[i] is VoterRace.NONE or VoterRace.ANY || !Enum.IsDefined(raceChoices[i]))
+                return $"raceChoices[{i}] {raceChoices[i]} is not a voter's race";
+        return null;
+    }
+}
+
+// Asks the map for one voter of each kind.
+public sealed class CardEffectAcquireEachVoterType : CardEffectBase
+{
+    public VoterAcquiringType acquireType;
+    public List<VoterRestrictionPair> restriction = [];
+
+    public override bool CanPlay(Player caster) => !(BattleManager.currentPlayer?.gainNoVoters ?? false);
+
+    public override void OnPreview(Player caster) => Log.Info("ON PREVIEW");
+
+    public override void OnResolve(Player caster, Action<bool> callback)
+    {
+        BattleManager.CheckEachVoterTypeSelectionRequest(acquireType, restriction);
+        callback(true);
+    }
+
+    public override void PrintDebug() => Log.Info("AcquireEachVoterType");
+
+    public override string? CheckFields()
+    {
+        if (!Enum.IsDefined(acquireType)) return $"acquireType {acquireType} is not a kind";
+        if (restriction == null) return "restriction is null";
+        return EffectChecks.Pairs(restriction, "restriction");
+    }
+}
+
+// Moves a voter into a touching seat, or cuts it out into a seat of its own.
+public sealed class CardEffectMoveVoter : CardEffectBase
+{
+    public bool makeNewSeat;
+
+    public override bool CanPlay(Player caster) => true;
+
+    private bool Eligible(VoterController c) => makeNewSeat ? c.seatNeighbours.Count > 0 : c.HasDifferentSeatNeighbour();
+
+    public override void OnPreview(Player caster) => EffectChecks.ForEachCell(c =>
+    {
+        if (!Eligible(c)) return;
+        c.SetPreviewHighlight(true);
+        c.isPreviewed = true;
+    });
+
+    public override void OnHidePreview(Player caster) => EffectChecks.ForEachCell(c =>
+    {
+        if (!Eligible(c)) return;
+        c.SetPreviewHighlight(false);
+        c.isPreviewed = false;
+        c.SetAsMouseOverEnded();
+    });
+
+    public override void OnResolve(Player caster, Action<bool> callback)
+    {
+        if (EffectChecks.IsAI(caster))
+        {
+            Log.Info("AI PLAYING");
+            if (MapLinks.ai != null) MapLinks.ai.MoveVoters(makeNewSeat, callback);
+            else callback(false);
+            return;
+        }
+        if (VoterManager.Instance == null) { callback(false); return; }
+        // A move picks the voter and the cell it moves beside; a new seat picks one voter.
+        VoterManager.Instance.ResolveVoterMovement(makeNewSeat ? 1u : 2u, makeNewSeat, callback);
+    }
+
+    public override void PrintDebug() => Log.Info("DrawAndPlay");
+}
+
+// Acts on a whole seat: steal it, make the opponent lose its voters, or protect it.
+public sealed class CardEffectAcquireSeats : CardEffectBase
+{
+    public SeatAcquiringType seatAcquiringType = SeatAcquiringType.STEAL;
+
+    public List<Influencer> GetInfluences(Player caster) => seatAcquiringType == SeatAcquiringType.STEAL
+        ? [caster.opponent.influencer]
+        : [Influencer.NONE, Influencer.P1, Influencer.P2];
+
+    public override bool CanPlay(Player caster)
+    {
+        if (seatAcquiringType == SeatAcquiringType.STEAL && caster.gainNoVoters) return false;
+        return VoterManager.Instance?.CanResolveSeat(seatAcquiringType, GetInfluences(caster)) ?? false;
+    }
+
+    public override void OnPreview(Player caster)
+    {
+        var influences = GetInfluences(caster);
+        EffectChecks.ForEachCell(c =>
+        {
+            if (c.IsSeatOpenForSelection(seatAcquiringType, influences))
+            {
+                c.SetPreviewHighlight(true);
+                c.isPreviewed = true;
+            }
+            if (c.voterData.isStealImmune) c.voterUI.ShowStealImmunity();
+        });
+    }
+
+    public override void OnHidePreview(Player caster)
+    {
+        var influences = GetInfluences(caster);
+        EffectChecks.ForEachCell(c =>
+        {
+            if (c.IsSeatOpenForSelection(seatAcquiringType, influences))
+            {
+                c.SetPreviewHighlight(false);
+                c.isPreviewed = false;
+                c.SetAsMouseOverEnded();
+            }
+            if (c.voterData.isStealImmune) c.voterUI.HideStealImmunity();
+        });
+    }
+
+    public override void OnResolve(Player caster, Action<bool> callback)
+    {
+        if (EffectChecks.IsAI(caster))
+        {
+            if (MapLinks.ai != null) MapLinks.ai.AcquireSeat(seatAcquiringType, callback);
+            else callback(false);
+            return;
+        }
+        if (VoterManager.Instance == null) { callback(false); return; }
+        VoterManager.Instance.ResolveSeatAcquiring(seatAcquiringType, GetInfluences(caster), callback);
+    }
+
+    public override void PrintDebug() => Log.Info("AcquireSeat");
+
+    public override string? CheckFields() =>
+        Enum.IsDefined(seatAcquiringType) ? null : $"seatAcquiringType {seatAcquiringType} is not a kind";
+}
