@@ -13,7 +13,12 @@ namespace Ballotix.Engine;
 // - A tweener reads its start value when it starts: on its first update after its
 //   delay, or, inside a sequence, when the sequence reaches its place.
 // - Inside a sequence, time carries from item to item within a frame: callbacks,
-//   starts and completions fire in time order, and overshoot runs on into the next item.
+//   starts and completions fire in time order (nested sequences included), and
+//   overshoot runs on into the next item. The size of the frames never changes what
+//   fires or in what order; neither does completing early with Kill(complete: true).
+// - A back-and-forth sequence fires its callbacks on the way back too, in reverse order;
+//   what sits on a turning point fires once there. Nested tweens report completion on
+//   each forward pass and start once.
 public abstract partial class Tween
 {
     internal const double Epsilon = 1e-5;
