@@ -240,7 +240,8 @@ public abstract partial class Tween
             double np;
             if (to >= Time)
             {
-                ni = LoopIndex(to, d, loops);
+                // Most frames stay in the loop they began in.
+                ni = to + Epsilon < (ci + 1) * d || ci == loops - 1 ? ci : LoopIndex(to, d, loops);
                 if (ni < ci) ni = ci;
                 np = Math.Clamp(to - ni * d, 0, d);
                 if (ni == ci)
