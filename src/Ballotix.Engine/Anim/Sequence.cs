@@ -271,8 +271,8 @@ public sealed class Sequence : Tween
         if (!Started) return root.IsActive;
         if (_boundsDirty) BuildBounds();
         double d = Duration;
-        double cp = d <= 0 ? 0 : Math.Clamp(Time - _loop * d, 0, d);
-        bool reversed = LoopType == LoopType.Yoyo && (_loop & 1) == 1;
+        double cp = d <= 0 ? 0 : Math.Clamp(Time - LoopNow * d, 0, d);
+        bool reversed = LoopType == LoopType.Yoyo && (LoopNow & 1) == 1;
         return reversed ? Forward(d - cp, d - cp, true, fire, root) : Backward(cp, cp, true, fire, root);
     }
 

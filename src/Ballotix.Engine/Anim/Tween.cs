@@ -75,7 +75,7 @@ public abstract partial class Tween
     internal Node? TargetNode;
     internal Component? TargetComponent;
     internal Action? StartAction, UpdateAction, CompleteAction, KillAction;
-    internal int _loop;            // the loop Time is in
+    internal int LoopNow;            // the loop Time is in
     private int _busy;
     private bool _pendingComplete;
     internal bool Completing;      // asked to complete: a destroyed target must not swallow the end
@@ -173,7 +173,7 @@ public abstract partial class Tween
         DelayLeft = 0;
         double d = Duration;
         // An endless tween completes at the end of the loop it is in.
-        if (Loops < 0) Loops = d <= 0 ? 1 : _loop + 1;
+        if (Loops < 0) Loops = d <= 0 ? 1 : LoopNow + 1;
         double end = d <= 0 ? 0 : Loops * d;
         Completing = true;
         _busy++;
@@ -234,7 +234,7 @@ public abstract partial class Tween
 
             // The loop we are in is remembered, not derived from the time: a loop boundary is the
             // end of one loop when reached going back and the start of the next going forward.
-            int ci = _loop;
+            int ci = LoopNow;
             double cp = Math.Clamp(Time - ci * d, 0, d);
             int ni;
             double np;
@@ -261,7 +261,7 @@ public abstract partial class Tween
                     for (; k <= ni; k++)
                     {
                         OnLoopWrap(k, 1);
-                        _loop = k;
+                        LoopNow = k;
                         if (!Pass(k, 0, k == ni ? np : d, d, fire, root)) return false;
                     }
                 }
@@ -287,12 +287,12 @@ public abstract partial class Tween
                             if (LoopType == LoopType.Incremental && this is Sequence) Increment(-1);
                             if (!ContentToEnd(root)) return false;
                         }
-                        _loop = k;
+                        LoopNow = k;
                         if (!Pass(k, d, k == ni ? np : 0, d, fire, root, !turning, true)) return false;
                     }
                 }
             }
-            _loop = ni;
+            LoopNow = ni;
         }
 
         Time = to;
@@ -350,7 +350,7 @@ public abstract partial class Tween
     {
         if (Started) RewindContent();
         Time = 0;
-        _loop = 0;
+        LoopNow = 0;
         AtEnd = false;
         AtPassStart = true;
         OwedBack = false;
