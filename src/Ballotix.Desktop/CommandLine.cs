@@ -105,11 +105,8 @@ public static class CommandLine
     private static int MapCommand(string[] args, TextWriter output, TextWriter error) =>
         Ballotix.Game.MapTool.Run(args, output, error);
 
-    private static int CheckContent(string? contentDir, TextWriter output, TextWriter error)
-    {
-        error.WriteLine("Ballotix: content checking is not part of this build yet.");
-        return Usage;
-    }
+    private static int CheckContent(string? contentDir, TextWriter output, TextWriter error) =>
+        Ballotix.Game.Content.ContentCheck.Run(Path.GetFullPath(contentDir ?? Ballotix.Game.Content.GameContent.DefaultDirectory), output);
 
     private static int Simulate(int battles, int seed, TextWriter output, TextWriter error)
     {
