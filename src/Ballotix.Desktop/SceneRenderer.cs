@@ -220,7 +220,7 @@ public sealed class SceneRenderer : IDisposable
     public TextLayout LayoutFor(Label label, float width, float height)
     {
         var key = new LayoutKey(label.Text, label.Color, label.FontSize, label.FontStyle, label.Alignment, label.Wrap, label.RichText,
-            label.LineSpacing, label.AutoSize, label.AutoSizeMin, width, height, TextMeasure.Version);
+            label.LineSpacing, label.AutoSize, label.AutoSizeMin, label.Overflow, width, height, TextMeasure.Version);
         if (_layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached.Layout;
         var layout = LabelLayout.Build(label, width, height, _fonts);
         _layouts[label] = new CachedLayout(key, layout);
@@ -228,7 +228,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct LayoutKey(string Text, EColor Color, float Size, Engine.FontStyle Style, TextAlignment Align, bool Wrap,
-        bool Rich, float Spacing, bool AutoSize, float AutoMin, float Width, float Height, int MeasureVersion);
+        bool Rich, float Spacing, bool AutoSize, float AutoMin, TextOverflow Overflow, float Width, float Height, int MeasureVersion);
 
     private sealed record CachedLayout(LayoutKey Key, TextLayout Layout);
 
