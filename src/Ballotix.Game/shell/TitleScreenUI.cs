@@ -17,21 +17,35 @@ public sealed class TitleScreenUI : BaseUI
         playButton?.onClick.AddListener(() => Platform.Audio.PlayEffect("button"));
     }
 
-    // The menu has its own music, from the beginning each time it is shown.
+    // Fades in (not interactable until it has), with its own music from the beginning.
     public override void Show()
     {
         base.Show();
+        Anim.Kill("TitleScreenUI");
+        canvasGroup.Alpha = 0f;
+        canvasGroup.Interactable = false;
+        canvasGroup.FadeTo(1f, 0.35f).SetId("TitleScreenUI").OnComplete(() => canvasGroup.Interactable = true);
         Platform.Audio.PlayMusic("menu_bgm");
+    }
+
+    public override void Hide()
+    {
+        Anim.Kill("TitleScreenUI");
+        canvasGroup.Interactable = true;
+        base.Hide();
     }
 
     protected override void OnEnable()
     {
-        if (sunburst == null) return;
         Anim.Kill("TitleSunburst");
-        Anim.Sequence()
-            .Append(sunburst.Node.RotateLocalBy(new Vector3(0f, 0f, -10f), 1f).SetEase(Ease.Linear))
-            .SetLoops(-1, LoopType.Incremental)
-            .SetId("TitleSunburst");
+        if (sunburst != null)
+            Anim.Sequence()
+                .Append(sunburst.Node.RotateLocalBy(new Vector3(0f, 0f, -10f), 1f).SetEase(Ease.Linear))
+                .SetLoops(-1, LoopType.Incremental)
+                .SetId("TitleSunburst");
+        // The play button breathes, gently.
+        if (playButton != null)
+            playButton.Node.Scale(1.04f, 0.9f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetId("TitleSunburst");
     }
 
     protected override void OnDisable() => Anim.Kill("TitleSunburst");
