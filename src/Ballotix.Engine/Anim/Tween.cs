@@ -326,9 +326,44 @@ public abstract partial class Tween
         bool inclusive = inclusiveStart ?? AtPassStart;
         AtPassStart = false;
         OwedBack = false;
-        return reversed
-            ? RenderPass(loop, d - a, d - b, inclusive, fire, root, !timeBackward)
-            : RenderPass(loop, a, b, inclusive, fire, root, timeBackward);
+        if (reversed)
+        {
+            a = d - a;
+            b = d - b;
+            timeBackward = !timeBackward;
+        }
+        if (WarpsTime)
+        {
+            a = Warp(a, d);
+            b = Warp(b, d);
+        }
+        return RenderPass(loop, a, b, inclusive, fire, root, timeBackward);
+    }
+
+    // A sequence given an ease runs its whole timeline along that curve.
+    internal virtual bool WarpsTime => false;
+
+    internal double Warp(double t, double d)
+    {
+        double e = d * Easing.Evaluate(Ease, (float)(t / d), Overshoot);
+        return e < 0 ? 0 : e > d ? d : e;
+    }
+
+    // The first (or last) time at which the warped timeline is at v, for placing nested
+    // events: an ease held at 0 or 1 for a while reaches a point going forwards at the
+    // first and going back at the last.
+    internal double Unwarp(double v, double d, bool last)
+    {
+        if (!WarpsTime || d <= 0) return v;
+        double lo = 0, hi = d;
+        for (int i = 0; i < 48; i++)
+        {
+            double mid = 0.5 * (lo + hi);
+            bool right = last ? Warp(mid, d) > v + Epsilon * 0.01 : Warp(mid, d) >= v - Epsilon * 0.01;
+            if (right) hi = mid;
+            else lo = mid;
+        }
+        return last ? lo : hi;
     }
 
     // Entering loop `loop` (count loops at once when skipping).
