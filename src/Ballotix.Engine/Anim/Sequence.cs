@@ -6,7 +6,6 @@ namespace Ballotix.Engine;
 // counts as none here); then the whole timeline, callbacks included, runs along that curve.
 public sealed class Sequence : Tween
 {
-    internal override bool WarpsTime => Ease != Ease.Default && Ease != Ease.Linear;
 
     private sealed class Item(double start, Tween? tween, Action? callback)
     {
@@ -22,7 +21,7 @@ public sealed class Sequence : Tween
     private int _boundCount;
     private bool _boundsDirty = true;
 
-    internal Sequence() { }
+    internal Sequence() => IsSequence = true;
 
     public override float Duration => (float)_duration;
 

@@ -284,7 +284,7 @@ public abstract partial class Tween
                         bool turning = LoopType == LoopType.Yoyo;
                         if (!turning)
                         {
-                            if (LoopType == LoopType.Incremental && this is Sequence) Increment(-1);
+                            if (LoopType == LoopType.Incremental && IsSequence) Increment(-1);
                             if (!ContentToEnd(root)) return false;
                         }
                         LoopNow = k;
@@ -341,7 +341,8 @@ public abstract partial class Tween
     }
 
     // A sequence given an ease runs its whole timeline along that curve.
-    internal virtual bool WarpsTime => false;
+    internal bool WarpsTime => IsSequence && Ease != Ease.Default && Ease != Ease.Linear;
+    internal bool IsSequence;
 
     internal double Warp(double t, double d)
     {
@@ -375,7 +376,7 @@ public abstract partial class Tween
             return;
         }
         // A tweener's own loops are counted by the loop index; a sequence moves its tweens on.
-        if (LoopType == LoopType.Incremental && this is Sequence) Increment(count);
+        if (LoopType == LoopType.Incremental && IsSequence) Increment(count);
         RewindContent();
         AtPassStart = true;
     }
