@@ -122,3 +122,52 @@ public class HeadlessTests
         Assert.Equal("Ballotix: --seed needs a whole number, not 'x'. (see --help)", run.Error.Trim());
     }
 }
+
+// Every drawing feature at a known place (the executable's RenderCheck scene).
+public class RenderCheckTests
+{
+    [WindowFact]
+    public void Each_drawing_feature_lands_where_it_should()
+    {
+        string dir = GameProcess.TempDir();
+        string file = Path.Combine(dir, "check.png");
+        var run = GameProcess.Run(true, "--scene", "RenderCheck", "--screenshot", file, "--at", "0.1", "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var png = Png.Read(file);
+        Directory.Delete(dir, true);
+
+        (int, int, int) back = (10, 10, 10), red = (220, 40, 40), green = (40, 200, 80), blue = (40, 80, 220);
+        var cases = new (string what, int x, int y, (int, int, int) colour)[]
+        {
+            ("world hexagon through the main camera", 252, 384, red),
+            ("hexagon outline at its top corner", 252, 384 - 192, (255, 255, 255)),
+            ("beside the hexagon's flat side", 252 - 175, 384, back),
+            ("turned card, inside its squeezed width", 450, 1160, green),
+            ("turned card, cut off by the squeeze", 420, 1160, back),
+            ("tilted picture, inside its squeezed height", 840, 520, green),
+            ("tilted picture, cut off by the tilt", 840, 490, back),
+            ("radial fill, first quarter", 290, 1510, blue),
+            ("radial fill, second quarter empty", 290, 1610, back),
+            ("radial fill, last quarter empty", 190, 1510, back),
+            ("horizontal fill, filled half", 700, 1560, blue),
+            ("horizontal fill, empty half", 880, 1560, back),
+            ("half opacity over the night", 540, 1800, (132, 132, 132)),
+            ("sorting order: red canvas over blue", 850, 960, red),
+            ("the blue canvas where red does not cover", 905, 960, blue),
+        };
+        var wrong = cases.Where(c => !Close(png.Mean(c.x, c.y, 2), c.colour)).Select(c => $"{c.what}: {png.Mean(c.x, c.y, 2)}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        int yellow = 0;
+        for (int y = 130; y < 270; y += 2)
+        for (int x = 200; x < 880; x += 2)
+        {
+            var p = png[x, y];
+            if (p.R > 230 && p.G > 200 && p.B < 60) yellow++;
+        }
+        Assert.True(yellow > 1500, $"rich-text colour: {yellow} yellow samples");
+    }
+
+    private static bool Close((double R, double G, double B) a, (int R, int G, int B) e) =>
+        Math.Abs(a.R - e.R) <= 14 && Math.Abs(a.G - e.G) <= 14 && Math.Abs(a.B - e.B) <= 14;
+}

@@ -64,6 +64,28 @@ public class MapBattleTests : IDisposable
         Assert.Equal(Influencer.P1, cell.voterData.influence);
         Assert.Equal(Influencer.NONE, authored.voters.Single(v => v.id == cell.voterData.id).influence);
 
+        // A press beside the board withdraws a pick once the actions phase has begun; a press
+        // on a cell does not.
+        BattleManager.onLingeringEffectsPhaseEnded.Invoke();
+        Assert.True(CancelVoterSelectionHandler.recognizeCancelIntent);
+        result = null;
+        effect.OnResolve(human, r => result = r);
+        var other = manager.voterControllers.Values.First(c => c.isSelectable);
+        screen = cam.WorldToScreen(other.Node.Position);
+        Input.QueuePointerDown(0, screen);
+        EngineLoop.Step(1f / 60f);
+        Input.QueuePointerUp(0, screen);
+        EngineLoop.Step(1f / 60f);
+        Assert.True(other.isSelected);
+        Assert.Null(result);
+        var beside = new System.Numerics.Vector2(540f, 1880f);
+        Input.QueuePointerDown(0, beside);
+        EngineLoop.Step(1f / 60f);
+        Input.QueuePointerUp(0, beside);
+        EngineLoop.Step(1f / 60f);
+        Assert.False(result);
+        Assert.False(other.isSelected);
+
         BattleManager.AbandonGame();
         Assert.False(manager.Node.ActiveSelf);
     }

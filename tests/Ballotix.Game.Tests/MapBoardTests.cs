@@ -49,6 +49,22 @@ public class MapBoardTests
     }
 
     [Fact]
+    public void TheDrawnCellShowsItsSeatColourAndJoinsItsSeatNeighbours()
+    {
+        var map = MapFixtureMaps.Grid(4, "0011", "011").Set(2, 0, side: Influencer.P1).Set(3, 0, side: Influencer.P1).WithHolders();
+        using var s = new MapScene(map);
+        EngineLoop.Step(1f / 60f);
+        var cell = s.Cell(2, 0).Node;
+        Assert.Equal(MapScene.HumanLid, cell.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
+        Assert.Equal(Color.White, s.Cell(0, 0).Node.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
+        // Edge order: topLeft, topRight, left, right, btmLeft, btmRight. (2,0) joins (3,0) on its
+        // right and (1,1), (2,1) above; (1,0) on its left is another seat.
+        var edges = Enumerable.Range(0, 6).Select(i => cell.Find("edge" + i)!.GetComponent<ShapeRenderer>()!.Color.A > 0).ToArray();
+        Assert.Equal(new[] { true, true, false, true, false, false }, edges);
+        Assert.NotNull(cell.GetComponent<HexagonCollider2D>());
+    }
+
+    [Fact]
     public void CellsArePlacedOnPointedTopHexRows()
     {
         using var s = new MapScene(MapFixtureMaps.Grid(3, "000", "00"));

@@ -112,6 +112,20 @@ public class MapEffectTests
         Assert.False(protect.CanPlay(s.human));
     }
 
+    [Theory]
+    [InlineData(false, new[] { false, true, true, false })]
+    [InlineData(true, new[] { true, true, true, true })]
+    public void AMoveCardPreviewsTheVotersThatCanMove(bool newSeat, bool[] previewed)
+    {
+        // Row 0 "0011": (1,0) and (2,0) touch the other seat; every voter has a seat neighbour.
+        using var s = Scene();
+        var effect = new CardEffectMoveVoter { makeNewSeat = newSeat };
+        effect.OnPreview(s.human);
+        Assert.Equal(previewed, Enumerable.Range(0, 4).Select(x => s.Cell(x, 0).isPreviewed));
+        effect.OnHidePreview(s.human);
+        Assert.All(s.manager.voterControllers.Values, c => Assert.False(c.isPreviewed || c.voterUI.canBeSelected));
+    }
+
     [Fact]
     public void PreviewsShowAndHideTheStealImmunityMark()
     {

@@ -295,7 +295,7 @@ public static class ContentCheck
         try
         {
             var data = GameContent.Load(contentDir);
-            output.WriteLine($"content OK: {data.parties.Length} parties, {data.cards.Length} cards ({contentDir})");
+            output.WriteLine($"content OK: {data.parties.Length} parties, {data.cards.Length} cards, {data.maps.Length} maps ({contentDir})");
             return 0;
         }
         catch (ContentException e)
