@@ -31,6 +31,12 @@ public static class RenderCheckScene
         shape.OutlineColor = Color.White;
         shape.OutlineWidth = 0.1f;
 
+        // A world-space canvas: a 2 x 1 picture at (3, 6), seen 192 x 96 at (828, 384).
+        var worldCanvas = new Node("World Canvas") { LocalPosition = new Vector3(3f, 6f, 0f) };
+        worldCanvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        worldCanvas.RectTransform!.Size = new Vector2(2f, 1f);
+        Ui.Image(worldCanvas, "Plate", Ui.Middle, Vector2.Zero, new Vector2(2f, 1f), Art.Rounded(0.2f), Green);
+
         var uiNode = new Node("UI Camera");
         var ui = uiNode.AddComponent<Camera>();
         ui.IsInterface = true;

@@ -142,6 +142,8 @@ public class RenderCheckTests
             ("world hexagon through the main camera", 252, 384, red),
             ("hexagon outline at its top corner", 252, 384 - 192, (255, 255, 255)),
             ("beside the hexagon's flat side", 252 - 175, 384, back),
+            ("world-space canvas picture", 828 + 80, 384 + 30, green),
+            ("beyond the world-space picture", 828 + 110, 384, back),
             ("turned card, inside its squeezed width", 450, 1160, green),
             ("turned card, cut off by the squeeze", 420, 1160, back),
             ("tilted picture, inside its squeezed height", 840, 520, green),
