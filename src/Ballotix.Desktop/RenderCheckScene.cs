@@ -77,8 +77,21 @@ public static class RenderCheckScene
         back.SortingOrder = 1;
         Ui.Image(back.Node, "Blue", Ui.Middle, new Vector2(320f, 0f), new Vector2(120f, 120f), null, Blue);
 
+        // The game's own capture writes the frame into the data folder.
+        new Node("Capture").AddComponent<CaptureOnce>();
+
         // Rich text: a yellow word in a label, at (540, 200).
         Ui.Label(root, "Text", Ui.Top, new Vector2(0f, -200f), new Vector2(900f, 160f),
             "<size=120><color=#FFE000>BALLOT</color></size>", 60f, Color.White, bold: true);
+    }
+
+    private sealed class CaptureOnce : Component
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames == 3) Platform.Capture.CaptureScreenshot(NAME.ToLowerInvariant() + ".png");
+        }
     }
 }

@@ -134,6 +134,11 @@ public class RenderCheckTests
         var run = GameProcess.Run(true, "--scene", "RenderCheck", "--screenshot", file, "--at", "0.1", "--data-dir", dir);
         Assert.True(run.ExitCode == 0, run.Error);
         var png = Png.Read(file);
+        // The scene also asked the game's capture for a picture of the screen in the data folder.
+        var captured = Png.Read(Path.Combine(dir, "rendercheck.png"));
+        Assert.Equal((1080, 1920), (captured.Width, captured.Height));
+        Assert.Equal(png[252, 384], captured[252, 384]);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp*"));
         Directory.Delete(dir, true);
 
         (int, int, int) back = (10, 10, 10), red = (220, 40, 40), green = (40, 200, 80), blue = (40, 80, 220);
