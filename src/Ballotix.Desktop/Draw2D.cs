@@ -278,11 +278,11 @@ public static unsafe class Draw2D
     }
 
     // Draws a laid-out label; the layout's units are the matrix's local units.
-    public static void Text(FontSet fonts, TextLayout layout, Vector2 origin, Matrix3x2 m, float alpha)
+    public static void Text(FontSet fonts, TextLayout layout, Vector2 origin, Matrix3x2 m, float alpha, EColor tint)
     {
         foreach (var piece in layout.Pieces)
         {
-            var color = ToRaylib(piece.Color, alpha);
+            var color = ToRaylib(piece.Color * tint, alpha);
             if (color.A == 0) continue;
             var font = piece.Bold ? fonts.Bold : fonts.Regular;
             float x = origin.X + piece.X;

@@ -114,26 +114,19 @@ public sealed class SceneRenderer : IDisposable
             var m = NodeMatrix(node) * camM;
             switch (item.Component)
             {
-                case Image image: DrawImage(image, m, item.Alpha); break;
-                case Label label: DrawLabel(label, m, item.Alpha); break;
+                case Image image: DrawImage(image, m, item.Alpha, item.Tint); break;
+                case Label label: DrawLabel(label, m, item.Alpha, item.Tint); break;
                 case SpriteRenderer sr: DrawSprite(sr, m); break;
                 case ShapeRenderer shape: DrawShape(shape, m); break;
             }
         }
     }
 
-    private static EColor Tinted(Graphic g)
-    {
-        var c = g.Color;
-        if (g.GetComponent<Button>() is { } b) c *= b.CurrentTint;
-        return c;
-    }
-
-    private void DrawImage(Image image, Matrix3x2 m, float alpha)
+    private void DrawImage(Image image, Matrix3x2 m, float alpha, EColor tint)
     {
         var r = image.RectTransform.LocalRect;
         if (r.Width == 0f || r.Height == 0f) return;
-        var color = Draw2D.ToRaylib(Tinted(image), alpha);
+        var color = Draw2D.ToRaylib(image.Color * tint, alpha);
         if (color.A == 0) return;
         var fm = FlipY * m; // draw in y-down local space so texture rows run top to bottom
         var dst = new Rectangle(r.X, -r.YMax, r.Width, r.Height);
@@ -206,14 +199,13 @@ public sealed class SceneRenderer : IDisposable
         _ => 0f,
     };
 
-    private void DrawLabel(Label label, Matrix3x2 m, float alpha)
+    private void DrawLabel(Label label, Matrix3x2 m, float alpha, EColor tint)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var r = label.RectTransform.LocalRect;
         var layout = LayoutFor(label, r.Width, r.Height);
-        // The label's colour is the base colour of the markup; a button's tint darkens it all.
-        float tintAlpha = label.GetComponent<Button>() is { } b ? b.CurrentTint.A : 1f;
-        Draw2D.Text(_fonts, layout, new Vector2(r.X, -r.YMax), FlipY * m, alpha * tintAlpha);
+        // The label's colour is the base colour of the markup; a button's tint shades it all.
+        Draw2D.Text(_fonts, layout, new Vector2(r.X, -r.YMax), FlipY * m, alpha, tint);
     }
 
     // Labels are laid out again only when what shapes them changes.

@@ -34,6 +34,7 @@ public static class WindowHost
             return CommandLine.Failed;
         }
         FitToMonitor();
+        SetIcon();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
@@ -116,6 +117,21 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    // A small ballot box on night blue, drawn from rectangles.
+    private static void SetIcon()
+    {
+        var navy = new Raylib_cs.Color(18, 24, 48, 255);
+        var icon = Raylib.GenImageColor(64, 64, navy);
+        Raylib.ImageDrawRectangle(ref icon, 21, 6, 22, 28, new Raylib_cs.Color(250, 244, 228, 255));   // the ballot
+        Raylib.ImageDrawRectangle(ref icon, 26, 16, 4, 8, new Raylib_cs.Color(214, 58, 72, 255));     // its tick
+        Raylib.ImageDrawRectangle(ref icon, 30, 20, 8, 4, new Raylib_cs.Color(214, 58, 72, 255));
+        Raylib.ImageDrawRectangle(ref icon, 8, 28, 48, 8, new Raylib_cs.Color(222, 166, 40, 255));    // the lid
+        Raylib.ImageDrawRectangle(ref icon, 12, 36, 40, 22, new Raylib_cs.Color(247, 196, 64, 255));  // the box
+        Raylib.ImageDrawRectangle(ref icon, 18, 31, 28, 2, navy);                                     // the slot
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static void FitToMonitor()
