@@ -157,3 +157,28 @@ public class LabelLayoutTests
         EngineLoop.Reset();
     }
 }
+
+public class RichTextRobustnessTests
+{
+    [Fact]
+    public void Any_markup_at_any_width_lays_out_without_throwing_and_keeps_every_character()
+    {
+        var rng = new Random(20261223);
+        string[] bits = ["<size=", "<size=50>", "</size>", "<color=#FF00FF>", "</color>", "<b>", "</b>", "<link=a>", "</link>",
+            "<br>", "\n", " ", "  ", "word", "W", "<", ">", "=", "\"", "%", "<size=0>", "<size=-3>", "<size=1e9>", "\u2713", "\r"];
+        var m = new FallbackTextMeasurer();
+        for (int n = 0; n < 400; n++)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int k = rng.Next(0, 30); k > 0; k--) sb.Append(bits[rng.Next(bits.Length)]);
+            string markup = sb.ToString();
+            var text = RichText.Parse(markup, 40f, Color.White);
+            float width = rng.Next(0, 4) == 0 ? 0f : rng.Next(1, 600);
+            var layout = TextLayout.Build(text, width, 300f, (TextAlign)rng.Next(3), (TextVerticalAlign)rng.Next(3), m);
+            string plain = text.PlainText.Replace("\n", "").Replace(" ", "");
+            string drawn = string.Concat(layout.Pieces.Select(p => p.Text)).Replace(" ", "");
+            Assert.Equal(plain, drawn);
+            Assert.All(layout.Pieces, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), markup));
+        }
+    }
+}
