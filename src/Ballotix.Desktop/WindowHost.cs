@@ -58,7 +58,8 @@ public static class WindowHost
 
         bool screenshotMode = options.Screenshot != null;
         if (screenshotMode) Raylib.SetTargetFPS(0); // fixed steps: no need to wait out real time
-        int exit = CommandLine.Ok;
+        // A screenshot run that ends before its moment (the window closed) has failed.
+        int exit = screenshotMode ? CommandLine.Failed : CommandLine.Ok;
         bool firstFrame = false, firstGameFrame = false;
         var work = new FrameStats();
 
