@@ -57,7 +57,7 @@ public sealed class TitleScreenUI : BaseUI
         screenNode.AddComponent<CanvasGroup>();
         var root = screenNode;
 
-        // A backdrop that deepens towards the bottom.
+        // Night blue, with a glow and slow golden rays behind the emblem.
         var backdrop = Ui.Stretch(root, "Backdrop").AddComponent<Image>();
         backdrop.Color = Art.Night;
         backdrop.RaycastTarget = false;
