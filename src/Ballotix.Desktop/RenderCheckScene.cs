@@ -80,6 +80,11 @@ public static class RenderCheckScene
         // The game's own capture writes the frame into the data folder.
         new Node("Capture").AddComponent<CaptureOnce>();
 
+        // A button at (200, 700): a click captures "clicked.png", so a real mouse can be checked.
+        var button = Ui.Image(root, "Button", Ui.Top, new Vector2(200f - 540f, -700f), new Vector2(160f, 100f), Art.Rounded(16f), Color.White);
+        button.RaycastTarget = true;
+        button.Node.AddComponent<Button>().onClick.AddListener(() => Platform.Capture.CaptureScreenshot("clicked.png"));
+
         // Rich text: a yellow word in a label, at (540, 200).
         Ui.Label(root, "Text", Ui.Top, new Vector2(0f, -200f), new Vector2(900f, 160f),
             "<size=120><color=#FFE000>BALLOT</color></size>", 60f, Color.White, bold: true);
