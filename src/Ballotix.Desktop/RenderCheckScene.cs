@@ -58,6 +58,12 @@ public static class RenderCheckScene
         radial.FillMethod = FillMethod.Radial360;
         radial.FillOrigin = FillOrigin.RadialTop;
         radial.FillAmount = 0.25f;
+        // Half of a half-circle fill from the bottom edge: its left half, 480..600 at y 1400.
+        var half = Ui.Image(root, "HalfRadial", Ui.Middle, new Vector2(0f, -440f), new Vector2(120f, 120f), null, Red);
+        half.Type = ImageType.Filled;
+        half.FillMethod = FillMethod.Radial180;
+        half.FillOrigin = FillOrigin.RadialBottom;
+        half.FillAmount = 0.5f;
         // Half a horizontal fill from the left, 640..940 at y 1560.
         var bar = Ui.Image(root, "Bar", Ui.Middle, new Vector2(250f, -600f), new Vector2(300f, 60f), null, Blue);
         bar.Type = ImageType.Filled;

@@ -156,6 +156,8 @@ public class RenderCheckTests
             ("radial fill, first quarter", 290, 1510, blue),
             ("radial fill, second quarter empty", 290, 1610, back),
             ("radial fill, last quarter empty", 190, 1510, back),
+            ("half-circle fill from the bottom, its first half", 500, 1370, red),
+            ("half-circle fill from the bottom, the half still empty", 580, 1370, back),
             ("horizontal fill, filled half", 700, 1560, blue),
             ("horizontal fill, empty half", 880, 1560, back),
             ("half opacity over the night", 540, 1800, (132, 132, 132)),
