@@ -4,12 +4,34 @@ using Raylib_cs;
 
 namespace Ballotix.Desktop;
 
-// The game's typeface (regular and bold) loaded once at a large size and mipmapped, so
-// labels stay smooth from small captions to titles. Also measures text exactly as it is
-// drawn, for layout and link hit testing.
+// The game's typeface (regular and bold) as signed-distance glyphs drawn through a small
+// shader, so text stays sharp at any size and on high-density screens; a mipmapped bitmap
+// font where the shader cannot be had. Also measures text exactly as it is drawn, for
+// layout and link hit testing.
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const int BaseSize = 96;
+    private const int SdfSize = 64;
+
+    // Distance in the alpha channel, the glyph's edge at one half.
+    private const string SdfShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            float w = max(fwidth(d) * 0.7, 0.001);
+            float a = smoothstep(0.5 - w, 0.5 + w, d);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+        }
+        """;
+
+    public Shader TextShader { get; }
+    public bool UsesSdf { get; }
 
     private readonly float[] _advance = new float[0x2800];
     private readonly float[] _boldAdvance = new float[0x2800];
@@ -21,13 +43,47 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public FontSet(string fontsFolder)
     {
         int[] codepoints = Codepoints();
-        Regular = Load(Path.Combine(fontsFolder, "DejaVuSans.ttf"), codepoints);
-        Bold = Load(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"), codepoints);
+        var shader = Raylib.LoadShaderFromMemory(null, SdfShader);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() &&
+            LoadSdf(Path.Combine(fontsFolder, "DejaVuSans.ttf"), codepoints) is Font sdfRegular)
+        {
+            UsesSdf = true;
+            TextShader = shader;
+            Regular = sdfRegular;
+            Bold = LoadSdf(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"), codepoints) ?? Regular;
+        }
+        else
+        {
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+            Regular = Load(Path.Combine(fontsFolder, "DejaVuSans.ttf"), codepoints);
+            Bold = Load(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"), codepoints);
+        }
         if (!Raylib.IsFontValid(Bold) || Bold.Texture.Id == Raylib.GetFontDefault().Texture.Id) Bold = Regular;
         IsValid = Raylib.IsFontValid(Regular) && Regular.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         if (!IsValid) Log.Warning($"Could not load the font from {fontsFolder}; using the built-in one.");
         Fill(Regular, _advance);
         Fill(Bold, _boldAdvance);
+    }
+
+    private static Font? LoadSdf(string path, int[] codepoints)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] data = File.ReadAllBytes(path);
+        var font = new Font { BaseSize = SdfSize, GlyphCount = codepoints.Length, GlyphPadding = 0 };
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, SdfSize, cps, codepoints.Length, FontType.Sdf);
+        }
+        if (font.Glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, SdfSize, 0, 1);
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     private static Font Load(string path, int[] codepoints)
@@ -43,7 +99,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A
+        for (int c = 160; c < 256; c++) list.Add(c); // Latin-1: every language the game speaks
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192,
             0x2605, 0x2713, 0x2715, 0x25B6, 0x25C0]);
         return list.ToArray();
@@ -88,5 +144,6 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         uint builtIn = Raylib.GetFontDefault().Texture.Id;
         if (Regular.Texture.Id != builtIn) Raylib.UnloadFont(Regular);
         if (Bold.Texture.Id != builtIn && Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+        if (UsesSdf) Raylib.UnloadShader(TextShader);
     }
 }
