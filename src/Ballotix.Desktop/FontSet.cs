@@ -40,23 +40,45 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public Font Bold { get; }
     public bool IsValid { get; }
 
-    public FontSet(string fontsFolder)
+    // The distance glyphs and their atlas picture, made without the graphics context.
+    public sealed class Prepared
+    {
+        internal IntPtr Glyphs, Recs;
+        internal Raylib_cs.Image Atlas;
+        internal int Count;
+    }
+
+    private const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+
+    // Rendering the distance glyphs takes a few hundred milliseconds of plain computation, so
+    // it runs beside the window's start and the first frames.
+    public static Task<Prepared?[]> PrepareAsync(string fontsFolder) => Task.Run(() =>
     {
         int[] codepoints = Codepoints();
+        return new[] { PrepareSdf(Path.Combine(fontsFolder, RegularFile), codepoints),
+                       PrepareSdf(Path.Combine(fontsFolder, BoldFile), codepoints) };
+    });
+
+    public FontSet(string fontsFolder, Prepared?[]? prepared = null)
+    {
+        int[] codepoints = Codepoints();
+        prepared ??= [PrepareSdf(Path.Combine(fontsFolder, RegularFile), codepoints),
+                      PrepareSdf(Path.Combine(fontsFolder, BoldFile), codepoints)];
         var shader = Raylib.LoadShaderFromMemory(null, SdfShader);
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() &&
-            LoadSdf(Path.Combine(fontsFolder, "DejaVuSans.ttf"), codepoints) is Font sdfRegular)
+        bool shaderOk = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        if (shaderOk && Upload(prepared[0]) is Font sdfRegular)
         {
             UsesSdf = true;
             TextShader = shader;
             Regular = sdfRegular;
-            Bold = LoadSdf(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"), codepoints) ?? Regular;
+            Bold = Upload(prepared[1]) ?? Regular;
         }
         else
         {
-            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
-            Regular = Load(Path.Combine(fontsFolder, "DejaVuSans.ttf"), codepoints);
-            Bold = Load(Path.Combine(fontsFolder, "DejaVuSans-Bold.ttf"), codepoints);
+            foreach (var p in prepared) Free(p);
+            if (shaderOk) Raylib.UnloadShader(shader);
+            Regular = Load(Path.Combine(fontsFolder, RegularFile), codepoints);
+            Bold = Load(Path.Combine(fontsFolder, BoldFile), codepoints);
         }
         if (!Raylib.IsFontValid(Bold) || Bold.Texture.Id == Raylib.GetFontDefault().Texture.Id) Bold = Regular;
         IsValid = Raylib.IsFontValid(Regular) && Regular.Texture.Id != Raylib.GetFontDefault().Texture.Id;
@@ -65,25 +87,46 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         Fill(Bold, _boldAdvance);
     }
 
-    private static Font? LoadSdf(string path, int[] codepoints)
+    private static Prepared? PrepareSdf(string path, int[] codepoints)
     {
         if (!File.Exists(path)) return null;
         byte[] data = File.ReadAllBytes(path);
-        var font = new Font { BaseSize = SdfSize, GlyphCount = codepoints.Length, GlyphPadding = 0 };
+        GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
         {
-            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, SdfSize, cps, codepoints.Length, FontType.Sdf);
+            glyphs = Raylib.LoadFontData(bytes, data.Length, SdfSize, cps, codepoints.Length, FontType.Sdf);
         }
-        if (font.Glyphs == null) return null;
+        if (glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, SdfSize, 0, 1);
-        font.Recs = recs;
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        if (font.Texture.Id == 0) return null;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, SdfSize, 0, 1);
+        return new Prepared { Glyphs = (IntPtr)glyphs, Recs = (IntPtr)recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    // On the graphics thread: the atlas becomes a texture and the glyphs a font.
+    private static Font? Upload(Prepared? p)
+    {
+        if (p == null || p.Atlas.Data == null) return null;
+        var texture = Raylib.LoadTextureFromImage(p.Atlas);
+        Raylib.UnloadImage(p.Atlas);
+        p.Atlas = default;
+        if (texture.Id == 0) { Free(p); return null; }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font
+        {
+            BaseSize = SdfSize, GlyphCount = p.Count, GlyphPadding = 0, Texture = texture,
+            Glyphs = (GlyphInfo*)p.Glyphs, Recs = (Rectangle*)p.Recs,
+        };
+    }
+
+    private static void Free(Prepared? p)
+    {
+        if (p == null) return;
+        if (p.Atlas.Data != null) Raylib.UnloadImage(p.Atlas);
+        if (p.Glyphs != IntPtr.Zero) Raylib.UnloadFontData((GlyphInfo*)p.Glyphs, p.Count);
+        if (p.Recs != IntPtr.Zero) Raylib.MemFree((void*)p.Recs);
+        p.Atlas = default;
+        p.Glyphs = p.Recs = IntPtr.Zero;
     }
 
     private static Font Load(string path, int[] codepoints)
