@@ -16,10 +16,9 @@ public static class WindowHost
     public static int Run(GameOptions options, string contentDir, TextWriter error)
     {
         var startClock = Stopwatch.StartNew();
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is string problem)
         {
-            error.WriteLine("Ballotix: no display to open a window on (DISPLAY is not set); --headless runs without one.");
+            error.WriteLine($"Ballotix: {problem}; --headless runs without a window.");
             return CommandLine.Failed;
         }
 

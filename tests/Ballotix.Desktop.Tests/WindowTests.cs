@@ -115,6 +115,16 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void An_unreachable_display_gets_one_line_not_a_crash()
+    {
+        string dir = GameProcess.TempDir();
+        var run = GameProcess.Run(false, new Dictionary<string, string> { ["DISPLAY"] = ":97" }, "--seconds", "1", "--data-dir", dir);
+        Directory.Delete(dir, true);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Ballotix: cannot reach the display :97; --headless runs without a window.", run.Error);
+    }
+
+    [Fact]
     public void The_executable_refuses_bad_usage_with_exit_2()
     {
         var run = GameProcess.Run(false, "--seed", "x");
