@@ -169,7 +169,7 @@ public static class BattleManager
             return;
         }
         if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-        else ChangeTurn();
+        else AIManager.TakeTurn(p, ChangeTurn);
     }
 
     public static void BeginDiscardExcessCardsPhase()
@@ -434,7 +434,7 @@ public static class BattleManager
         else if (p.playerType == PlayerType.AI)
         {
             if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-            else ChangeTurn();
+            else AIManager.TakeTurn(p, ChangeTurn);
         }
     }
 
@@ -445,7 +445,7 @@ public static class BattleManager
             BattleLinks.ai.CancelLingeringEffect(callback);
             return;
         }
-        callback(true);
+        AIManager.CancelLingeringEffect(callback);
     }
 
     // ---- previews ----

@@ -2,20 +2,6 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game;
 
-// The opponent's own choices on the map (voter placement, moves, seat choice). The AI
-// registers itself here; without it an AI effect reports that it could not act.
-public interface IMapAI
-{
-    void GainVoters(VoterRequest voterRequest, Action<bool> callback);
-    void MoveVoters(bool isNewSeat, Action<bool> callback);
-    void AcquireSeat(SeatAcquiringType seatAcquiringType, Action<bool> callback);
-}
-
-public static class MapLinks
-{
-    public static IMapAI? ai;
-}
-
 internal static class EffectChecks
 {
     public static string? Pairs(IEnumerable<VoterRestrictionPair>? pairs, string field)
@@ -116,8 +102,7 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
         if (EffectChecks.IsAI(caster))
         {
             Log.Info("AI PLAYING");
-            if (MapLinks.ai != null) MapLinks.ai.GainVoters(GetVoterRequest(caster), callback);
-            else callback(false);
+            AIManager.GainVoters(GetVoterRequest(caster), callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -230,8 +215,7 @@ public sealed class CardEffectMoveVoter : CardEffectBase
         if (EffectChecks.IsAI(caster))
         {
             Log.Info("AI PLAYING");
-            if (MapLinks.ai != null) MapLinks.ai.MoveVoters(makeNewSeat, callback);
-            else callback(false);
+            AIManager.MoveVoters(makeNewSeat, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -290,8 +274,7 @@ public sealed class CardEffectAcquireSeats : CardEffectBase
     {
         if (EffectChecks.IsAI(caster))
         {
-            if (MapLinks.ai != null) MapLinks.ai.AcquireSeat(seatAcquiringType, callback);
-            else callback(false);
+            AIManager.AcquireSeat(seatAcquiringType, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
