@@ -3,7 +3,7 @@ namespace Ballotix.Engine;
 // A timeline of tweens, intervals and callbacks. A tween placed in a sequence belongs to
 // it: the sequence drives it, and it can no longer be paused, played or killed on its own.
 // The timeline runs linearly (a sequence's own ease is not applied); ease its tweens instead.
-public sealed class Sequence : Tween
+public sealed partial class Sequence : Tween
 {
     private sealed class Item(double start, Tween? tween, Action? callback)
     {
