@@ -194,7 +194,8 @@ public sealed class SimulationSession : IDisposable
             if (dt > FRAME)
             {
                 EngineLoop.Step((float)dt);
-                settle = true;
+                // What fired is seen by polling routines only on the next frame.
+                settle = Routines.AnyPolling;
             }
             else
             {

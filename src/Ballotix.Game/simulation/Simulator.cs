@@ -45,6 +45,7 @@ public static class Simulator
                 failures.AddRange(result.failures);
             }
             totals.AddCancels(session.table.humanCancels, session.table.aiCancels);
+            totals.Frames = Clock.FrameCount;
         }
         clock.Stop();
         totals.Print(output, failures, clock.Elapsed.TotalSeconds);
@@ -93,6 +94,8 @@ internal sealed class SimulationTotals
 
     public int Battles => _battles;
 
+    public long Frames;
+
     public void Print(TextWriter o, List<string> failures, double wallSeconds)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -104,7 +107,7 @@ internal sealed class SimulationTotals
         o.WriteLine(string.Format(inv, "cards played: {0} (cancelled: by the test player {1}, by the AI {2})", _cards, _humanCancels, _aiCancels));
         o.WriteLine(string.Format(inv, "average battle length: {0:0.0} game seconds",
             _completed > 0 ? _gameSeconds / _completed : 0));
-        o.WriteLine(string.Format(inv, "wall time: {0:0.000} s", wallSeconds));
+        o.WriteLine(string.Format(inv, "wall time: {0:0.000} s ({1} frames stepped)", wallSeconds, Frames));
         const int shown = 20;
         foreach (var f in failures.Take(shown)) o.WriteLine("invariant failure: " + f);
         if (failures.Count > shown) o.WriteLine(string.Format(inv, "... and {0} more", failures.Count - shown));
