@@ -27,13 +27,15 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame drawn at game time --at as a PNG, then exit", HelpName = "FILE" };
         var at = new Option<float?>("--at") { Description = "Game time in seconds of the --screenshot frame", HelpName = "T", CustomParser = r => ParseSeconds(r, allowZero: true) };
         var content = new Option<string?>("--content") { Description = "Content folder to load instead of the one beside the executable", HelpName = "DIR" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of loading: Game, or RenderCheck (a fixed picture of every drawing feature, for checks)", HelpName = "NAME" };
+        scene.AcceptOnlyFromAmong(Ballotix.Game.Shell.GameBoot.LOADING_SCENE, Ballotix.Game.Shell.GameBoot.GAME_SCENE, RenderCheckScene.NAME);
         var checkContent = new Option<bool>("--check-content") { Description = "Check the content files, print the verdict and exit" };
         var simulate = new Option<int?>("--simulate") { Description = "Play N computer-against-computer battles headless and print the statistics", HelpName = "N", CustomParser = r => ParseInt(r, min: 1) };
 
 
         var root = new RootCommand("Ballotix: an election card game. Lead a party against the computer, play schemes, win seats.")
         {
-            dataDir, seed, headless, seconds, screenshot, at, content, checkContent, simulate,
+            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate,
         };
         root.Validators.Add(r =>
         {
@@ -66,6 +68,7 @@ public static class CommandLine
                 Screenshot = result.GetValue(screenshot),
                 ScreenshotAt = result.GetValue(at),
                 ContentDir = contentDir,
+                Scene = result.GetValue(scene),
             });
         });
 
@@ -105,11 +108,8 @@ public static class CommandLine
     private static int MapCommand(string[] args, TextWriter output, TextWriter error) =>
         Ballotix.Game.MapTool.Run(args, output, error);
 
-    private static int CheckContent(string? contentDir, TextWriter output, TextWriter error)
-    {
-        error.WriteLine("Ballotix: content checking is not part of this build yet.");
-        return Usage;
-    }
+    private static int CheckContent(string? contentDir, TextWriter output, TextWriter error) =>
+        Ballotix.Game.Content.ContentCheck.Run(Path.GetFullPath(contentDir ?? Ballotix.Game.Content.GameContent.DefaultDirectory), output);
 
     private static int Simulate(int battles, int seed, string? contentDir, TextWriter output) =>
         Ballotix.Game.Simulation.Simulator.Run(battles, seed, output, contentDir);

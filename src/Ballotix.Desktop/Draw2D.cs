@@ -5,7 +5,7 @@ using EColor = Ballotix.Engine.Color;
 
 namespace Ballotix.Desktop;
 
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+public enum FillKind { Horizontal, Vertical, Radial360 }
 
 // Every shape, picture and glyph goes through one path: vertices transformed on the CPU by a
 // 2D affine matrix, then handed to Raylib's batch. A turn about the vertical axis arrives as
@@ -102,11 +102,47 @@ public static unsafe class Draw2D
         FillConvex(pts, m, color);
     }
 
-    // A thick polyline ring around a convex outline.
+    // A band of the given width centred on a closed outline, with mitred corners.
     public static void StrokeClosed(ReadOnlySpan<Vector2> points, float width, Matrix3x2 m, Raylib_cs.Color color)
     {
-        for (int i = 0; i < points.Length; i++)
-            Line(points[i], points[(i + 1) % points.Length], width, m, color);
+        int n = points.Length;
+        if (n < 2 || color.A == 0 || n > 128) return;
+        Span<Vector2> outer = stackalloc Vector2[n];
+        Span<Vector2> inner = stackalloc Vector2[n];
+        float half = width * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            var prev = points[(i + n - 1) % n];
+            var cur = points[i];
+            var next = points[(i + 1) % n];
+            var n1 = Normal(cur - prev);
+            var n2 = Normal(next - cur);
+            var miter = n1 + n2;
+            float len = miter.Length();
+            miter = len < 1e-5f ? n1 : miter / len;
+            float d = Vector2.Dot(miter, n1);
+            float k = half / Math.Max(0.25f, d); // limit the spike of very sharp corners
+            outer[i] = Vector2.Transform(cur + miter * k, m);
+            inner[i] = Vector2.Transform(cur - miter * k, m);
+        }
+        var uv = WhiteUv;
+        Rlgl.CheckRenderBatchLimit(n * 4);
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(outer[i], uv); Vertex(inner[i], uv); Vertex(inner[j], uv); Vertex(outer[j], uv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Normal(Vector2 edge)
+    {
+        float len = edge.Length();
+        return len < 1e-6f ? Vector2.Zero : new Vector2(-edge.Y, edge.X) / len;
     }
 
     public static void Line(Vector2 a, Vector2 b, float width, Matrix3x2 m, Raylib_cs.Color color)
@@ -121,26 +157,26 @@ public static unsafe class Draw2D
 
     // A picture stretched over a rectangle, with a fill amount like a progress bar.
     public static void Texture(Texture2D tex, Rectangle dst, Matrix3x2 m, Raylib_cs.Color tint,
-        FillMethod method, float fill, bool fromEnd, float radialStart, Vector2 uvMin, Vector2 uvMax)
+        FillKind method, float fill, bool fromEnd, float radialStart, Vector2 uvMin, Vector2 uvMax)
     {
         if (tex.Id == 0 || tint.A == 0) return;
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f) return;
         var uvSize = uvMax - uvMin;
-        if (method == FillMethod.Radial360 && fill < 1f)
+        if (method == FillKind.Radial360 && fill < 1f)
         {
             RadialTexture(tex.Id, new Rectangle(uvMin.X, uvMin.Y, uvSize.X, uvSize.Y), dst, m, tint, fill, fromEnd, radialStart);
             return;
         }
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         var r = dst;
-        if (method == FillMethod.Horizontal && fill < 1f)
+        if (method == FillKind.Horizontal && fill < 1f)
         {
             if (fromEnd) { u0 = 1 - fill; r.X += dst.Width * (1 - fill); }
             else u1 = fill;
             r.Width = dst.Width * fill;
         }
-        else if (method == FillMethod.Vertical && fill < 1f)
+        else if (method == FillKind.Vertical && fill < 1f)
         {
             // Vertical fills grow from the bottom unless told otherwise.
             if (!fromEnd) { v0 = 1 - fill; r.Y += dst.Height * (1 - fill); }
@@ -151,24 +187,24 @@ public static unsafe class Draw2D
     }
 
     // A filled rectangle with the same fill amount rules, for pictures without a texture.
-    public static void FillRectFilled(Rectangle dst, Matrix3x2 m, Raylib_cs.Color color, FillMethod method, float fill,
+    public static void FillRectFilled(Rectangle dst, Matrix3x2 m, Raylib_cs.Color color, FillKind method, float fill,
         bool fromEnd = false, float radialStart = 0f)
     {
         var uv = WhiteUv;
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f) return;
-        if (method == FillMethod.Radial360 && fill < 1f)
+        if (method == FillKind.Radial360 && fill < 1f)
         {
             RadialTexture(_white.Id, new Rectangle(uv.X, uv.Y, 0, 0), dst, m, color, fill, fromEnd, radialStart);
             return;
         }
         var r = dst;
-        if (method == FillMethod.Horizontal && fill < 1f)
+        if (method == FillKind.Horizontal && fill < 1f)
         {
             if (fromEnd) r.X += dst.Width * (1 - fill);
             r.Width = dst.Width * fill;
         }
-        else if (method == FillMethod.Vertical && fill < 1f)
+        else if (method == FillKind.Vertical && fill < 1f)
         {
             if (!fromEnd) r.Y += dst.Height * (1 - fill);
             r.Height = dst.Height * fill;

@@ -10,4 +10,5 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     public float? ScreenshotAt { get; init; }
     public string? ContentDir { get; init; }
+    public string? Scene { get; init; }
 }

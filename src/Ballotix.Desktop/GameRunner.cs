@@ -1,4 +1,5 @@
 using Ballotix.Engine;
+using Ballotix.Game.Content;
 using Ballotix.Game.Shell;
 
 namespace Ballotix.Desktop;
@@ -27,7 +28,7 @@ public static class GameRunner
 
         Rng.Seed(options.Seed ?? Environment.TickCount);
 
-        string contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        string contentDir = Path.GetFullPath(options.ContentDir ?? GameContent.DefaultDirectory);
         if (!Directory.Exists(contentDir))
         {
             error.WriteLine($"Ballotix: no content folder at {contentDir}");
@@ -45,9 +46,19 @@ public static class GameRunner
     // with one line.
     private static int? LoadContent(string contentDir, TextWriter error)
     {
-        ContentFolder = contentDir;
-        return null;
+        try
+        {
+            GameContent.Load(contentDir);
+            return null;
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{contentDir}: cannot read the content: {e.Message}");
+        }
+        return CommandLine.Usage;
     }
-
-    public static string ContentFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -10,8 +10,10 @@ public static class HeadlessHost
     {
         Platform.ResetToDefaults();
         EngineLoop.Reset();
+        Input.Reset();
         SceneLoader.Reset();
-        GameBoot.Start();
+        SceneLoader.Register(RenderCheckScene.NAME, RenderCheckScene.Build);
+        GameBoot.Start(options.Scene);
         EngineLoop.Run(options.Seconds ?? 1f);
         Log.Info($"Headless run ended at {Clock.Time:0.###} s of game time, frame {Clock.FrameCount}.");
         return CommandLine.Ok;

@@ -182,11 +182,11 @@ public sealed class SceneRenderer : IDisposable
             new Vector2(region.XMax / tex.Width, region.YMax / tex.Height));
     }
 
-    private static FillMethod ToFill(Image image) => image.FillMethod switch
+    private static FillKind ToFill(Image image) => image.FillMethod switch
     {
-        EFill.Horizontal => FillMethod.Horizontal,
-        EFill.Vertical => FillMethod.Vertical,
-        _ => FillMethod.Radial360,
+        EFill.Horizontal => FillKind.Horizontal,
+        EFill.Vertical => FillKind.Vertical,
+        _ => FillKind.Radial360,
     };
 
     // Horizontal: from the right; vertical: from the top; radial: counter-clockwise.

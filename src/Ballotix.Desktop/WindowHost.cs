@@ -50,12 +50,14 @@ public static class WindowHost
         TextMeasure.Current = fonts;
 
         EngineLoop.Reset();
+        Input.Reset();
         SceneLoader.Reset();
-        GameBoot.Start();
+        SceneLoader.Register(RenderCheckScene.NAME, RenderCheckScene.Build);
+        GameBoot.Start(options.Scene);
 
         bool screenshotMode = options.Screenshot != null;
         int exit = CommandLine.Ok;
-        bool firstGameFrame = false;
+        bool firstFrame = false, firstGameFrame = false;
         var work = new FrameStats();
 
         while (!Raylib.WindowShouldClose())
@@ -81,6 +83,11 @@ public static class WindowHost
             Raylib.EndDrawing(); // swaps and waits for the next frame
             capture.AfterFrame();
 
+            if (!firstFrame)
+            {
+                firstFrame = true;
+                Log.Info($"First frame drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
+            }
             if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
             {
                 firstGameFrame = true;

@@ -30,7 +30,9 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, null, args);
+
+    public static Result Run(bool window, IDictionary<string, string>? env, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay && XvfbRun is string xvfb)
@@ -45,6 +47,8 @@ public static class GameProcess
         }
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        if (env != null)
+            foreach (var (k, v) in env) start.Environment[k] = v;
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
@@ -54,6 +58,16 @@ public static class GameProcess
             throw new TimeoutException("the game did not exit within two minutes");
         }
         return new Result(p.ExitCode, output.Result, error.Result);
+    }
+
+    public static string? Which(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(p)) return p;
+        }
+        return null;
     }
 
     public static string TempDir()

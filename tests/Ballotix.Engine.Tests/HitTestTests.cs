@@ -289,3 +289,61 @@ public class UiTweenTests
         Assert.Equal(0.875f, image.FillAmount, 3);
     }
 }
+
+public class CanvasCameraTests
+{
+    public CanvasCameraTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_canvas_naming_any_camera_is_drawn_and_hit_through_it_and_the_overlay_ignores_world_cameras()
+    {
+        var world = UiFixture.WorldCamera(size: 5f);
+        var canvas = UiFixture.Canvas("Canvas");
+        var box = UiFixture.Box(canvas.Node, "box", new Vector2(100, 100), new Vector2(50, 50));
+        Assert.Equal(new Rect(75, 75, 50, 50), box.RectTransform.ScreenRect); // overlay, not the world camera
+
+        canvas.WorldCamera = world;
+        var r = box.RectTransform.ScreenRect;
+        Assert.Equal(75f, r.X, 2);
+        Assert.Equal(75f, r.Y, 2);
+        Assert.Equal(50f, r.Width, 2);
+        var hit = Input.HitTest(new Vector2(100, 100))!.Value;
+        Assert.Same(world, hit.Camera);
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(["box"], frame.Select(i => i.Component.Node.Name));
+    }
+}
+
+public class LayoutGroupTests
+{
+    public LayoutGroupTests() => TestFrames.Reset();
+
+    [Fact]
+    public void A_column_stacks_active_children_and_closes_up_when_one_is_hidden()
+    {
+        var canvas = UiFixture.Canvas("Canvas");
+        var column = new Node("Column", canvas.Node).AddComponent<RectTransform>();
+        column.Size = new Vector2(200, 600); // screen x 440..640, y 660..1260
+        var group = column.Node.AddComponent<LayoutGroup>();
+        group.Spacing = 10;
+        group.PaddingTop = 20;
+        group.ChildAlignment = TextAlignment.Top;
+        var items = Enumerable.Range(0, 3).Select(i =>
+        {
+            var rt = new Node("S" + i, column.Node).AddComponent<RectTransform>();
+            rt.Size = new Vector2(100, 50);
+            return rt;
+        }).ToList();
+
+        var frame = new List<DrawItem>();
+        DrawList.BuildFrame(frame, []);
+        Assert.Equal(new Rect(490, 680, 100, 50), items[0].ScreenRect);
+        Assert.Equal(new Rect(490, 740, 100, 50), items[1].ScreenRect);
+        Assert.Equal(new Rect(490, 800, 100, 50), items[2].ScreenRect);
+
+        items[1].Node.SetActive(false);
+        group.Arrange();
+        Assert.Equal(new Rect(490, 740, 100, 50), items[2].ScreenRect);
+    }
+}

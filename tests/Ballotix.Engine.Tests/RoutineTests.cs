@@ -31,6 +31,7 @@ public class RoutineTests
         var r = StaticRoutineRunner.StartRoutine(Waits(at, 1f, 0.5f));
         Frames(200);
         Assert.False(r.IsRunning);
+        Assert.Null(Scene.FindByName("StaticRoutineHost"));
         Assert.Equal(4, at.Count);
         Assert.Equal(0, at[0], 6);
         Assert.Equal(1.0, at[1], 4);
@@ -76,14 +77,23 @@ public class RoutineTests
         throw new InvalidOperationException("bad routine");
     }
 
+    private static IEnumerator BadCondition()
+    {
+        int frames = 0;
+        yield return new WaitUntil(() => ++frames > 2 ? throw new InvalidOperationException("bad routine") : false);
+    }
+
     [Fact]
     public void A_failing_routine_is_logged_and_stopped()
     {
         using var log = Log.Capture();
         var r = StaticRoutineRunner.StartRoutine(Throws());
+        var c = StaticRoutineRunner.StartRoutine(BadCondition());
         Frames(10);
         Assert.False(r.IsRunning);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("bad routine"));
+        Assert.False(c.IsRunning);
+        Assert.Null(Scene.FindByName("StaticRoutineHost"));
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("bad routine")));
     }
 
     [Fact]

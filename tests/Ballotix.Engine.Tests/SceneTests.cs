@@ -121,6 +121,11 @@ public class SceneTests
         Assert.Same(b, Scene.FindByName("B"));
         Assert.Equal([a, b], Scene.FindByTag("Cell"));
         Assert.Null(root.Find("B"));
+
+        var ui = new Node("Canvas") { Layer = Layers.UI };
+        Assert.Equal(Layers.UI, new Node("Child", ui).Layer);
+        root.SetLayerRecursively(3);
+        Assert.Equal(3, b.Layer);
     }
 
     private sealed class Registry : SingleInstance<Registry>

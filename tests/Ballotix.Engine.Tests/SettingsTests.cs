@@ -34,6 +34,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{\"floats\":{\"MusicVolume\":\"loud\"}}")]
     [InlineData("{\"ints\":{\"PlayedTutorial\":1.5}}")]
     [InlineData("")]
+    [InlineData("{\"floats\":{\"A\":1,\"A\":2}}")]
+    [InlineData("{\"floats\":{\"A\":null}}")]
+    [InlineData("\u0000\u0001binary")]
     public void A_corrupt_file_is_set_aside_with_one_warning_and_defaults_are_used(string content)
     {
         File.WriteAllText(FilePath, content);

@@ -93,6 +93,8 @@ public class ContentTests : IDisposable
         { "cards.json", "\"makeNewSeat\": false", "\"makeNewSeat\": false, \"seatCount\": 1", "CardEffectMoveVoter", "unknown member \"seatCount\"" },
         { "parties.json", "\"partyColor\": \"#2A62C4\"", "\"partyColor\": \"blue\"", "partyColor", "not a colour" },
         { "parties.json", "\"partyId\": \"PEOPLES_HOPE_COALITION\"", "\"partyId\": \"PEOPLES_COALITION\"", "parties", "\"PEOPLES_HOPE_COALITION\" is missing" },
+        { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"TURN_END\"", "(\"WAR_CHEST\").effects[0]", "TURN_END never acts" },
+        { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"NONE\"", "(\"WAR_CHEST\").effects[0].lingeringCard", "may only change counters and flags" },
         { "cards.json", "\"schemeCountModifier\": 1,", "\"schemeCountModifier\": 0,", "EXTRA_SCHEME", "changes nothing" },
     };
 
@@ -132,13 +134,29 @@ public class ContentTests : IDisposable
     public void LingeringCycleIsRefused()
     {
         string path = Path.Combine(_dir, "cards.json");
-        string text = File.ReadAllText(path);
-        // The lingering card of the blackout now lingers back into the blackout.
-        text = ReplaceFirst(text, "\"type\": \"CardEffectGainNoVoters\",",
-            "\"type\": \"CardEffectApplyLingeringEffect\", \"lingeringCard\": \"MEDIA_BLACKOUT\", \"lingeringPhase\": \"NONE\", \"targetType\": \"SELF\", \"turnCount\": 1 }, { \"type\": \"CardEffectGainNoVoters\",");
-        File.WriteAllText(path, text);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        // The card that the war chest lingers with now lingers back into the war chest.
+        var drawOne = root["cards"]!.AsArray().First(c => (string?)c!["id"] == "DRAW_ONE")!;
+        drawOne["effects"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse(
+            "{\"type\": \"CardEffectApplyLingeringEffect\", \"lingeringCard\": \"WAR_CHEST\", \"lingeringPhase\": \"TURN_START\", \"targetType\": \"SELF\", \"turnCount\": 1}"));
+        File.WriteAllText(path, root.ToJsonString());
         var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
         Assert.Contains("lingers into itself", e.What);
+    }
+
+    [Fact]
+    public void AnyDeviceLanguageShowsTheEnglishTexts()
+    {
+        Ballotix.Engine.EngineLoop.Reset();
+        GameContent.Load(StandIns.ContentDir);
+        LocalizationHandler.cardsDict.Clear();
+        Ballotix.Engine.Platform.Language = "ms";
+        var handler = new Ballotix.Engine.Node("Texts").AddComponent<LocalizationHandler>();
+        Assert.Equal("Rural Roads", LocalizationHandler.cardsDict["RURAL_ROADS"].title);
+        handler.LoadLanguage("zh");
+        Assert.Equal("Rural Roads", LocalizationHandler.cardsDict["RURAL_ROADS"].title);
+        Ballotix.Engine.Platform.Language = "en";
+        Ballotix.Engine.EngineLoop.Reset();
     }
 
     [Fact]

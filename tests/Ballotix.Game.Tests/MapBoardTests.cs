@@ -49,6 +49,22 @@ public class MapBoardTests
     }
 
     [Fact]
+    public void TheDrawnCellShowsItsSeatColourAndJoinsItsSeatNeighbours()
+    {
+        var map = MapFixtureMaps.Grid(4, "0011", "011").Set(2, 0, side: Influencer.P1).Set(3, 0, side: Influencer.P1).WithHolders();
+        using var s = new MapScene(map);
+        EngineLoop.Step(1f / 60f);
+        var cell = s.Cell(2, 0).Node;
+        Assert.Equal(MapScene.HumanLid, cell.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
+        Assert.Equal(Color.White, s.Cell(0, 0).Node.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
+        // Edge order: topLeft, topRight, left, right, btmLeft, btmRight. (2,0) joins (3,0) on its
+        // right and (1,1), (2,1) above; (1,0) on its left is another seat.
+        var edges = Enumerable.Range(0, 6).Select(i => cell.Find("edge" + i)!.GetComponent<ShapeRenderer>()!.Color.A > 0).ToArray();
+        Assert.Equal(new[] { true, true, false, true, false, false }, edges);
+        Assert.NotNull(cell.GetComponent<HexagonCollider2D>());
+    }
+
+    [Fact]
     public void CellsArePlacedOnPointedTopHexRows()
     {
         using var s = new MapScene(MapFixtureMaps.Grid(3, "000", "00"));
@@ -81,6 +97,26 @@ public class MapBoardTests
         Assert.False(authored.V(1, 0).isImmune);
         Assert.Equal(2, authored.seats.Count);
         Assert.Equal(new[] { 0, 10, 1 }, authored.seats[0].voterIds);
+    }
+
+    [Fact]
+    public void AChoiceLeftOpenByAnAbandonedBattleIsClosed()
+    {
+        var authored = MapFixtureMaps.Grid(3, "000", "00");
+        using var s = new MapScene(authored);
+        var results = new List<bool>();
+        s.manager.ResolveVotersInfluence(new VoterRequest(Influencer.P1, VoterAcquiringType.GAIN, [Influencer.NONE],
+            [new VoterRestrictionPair(VoterGeography.ANY, VoterRace.ANY)], 1, false), results.Add);
+        s.Tap(0, 0);
+        BattleManager.onAbandonGame.Invoke();
+        Assert.False(s.manager.Node.ActiveSelf);
+        s.manager.InitializeVoters(); // no catalogue: the board stays as it was, shown
+        s.manager.BuildBoard(authored);
+        s.Tap(0, 0);
+        s.Tap(0, 0);
+        MapScene.Run(3f);
+        Assert.Empty(results);
+        Assert.All(s.manager.voterControllers.Values, c => Assert.Equal(Influencer.NONE, c.voterData.influence));
     }
 
     [Fact]

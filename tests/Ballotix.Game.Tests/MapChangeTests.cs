@@ -46,14 +46,33 @@ public class MapInfluenceTests
         Assert.Equal(1, calls);
     }
 
+    private sealed class RecordingAudio : IAudioOutput
+    {
+        public readonly List<string> effects = [];
+        public bool HasDevice => true;
+        public float MusicVolume { get; set; } = 1f;
+        public float EffectsVolume { get; set; } = 1f;
+        public void PlayMusic(string clip) { }
+        public void StopMusic() { }
+        public bool IsMusicPlaying => false;
+        public string? CurrentMusic => null;
+        public void PlayEffect(string clip) => effects.Add(clip);
+        public bool IsEffectPlaying => false;
+    }
+
     [Fact]
-    public void TwoPicksInOneSeatAreCountedTogether()
+    public void TwoPicksInOneSeatAreCountedTogetherAndTheSeatRecolouredOnce()
     {
         using var s = new MapScene(MapFixtureMaps.Grid(4, "0001", "111"));
+        var audio = new RecordingAudio();
+        Platform.Audio = audio;
         var request = new VoterRequest(Influencer.P2, VoterAcquiringType.GAIN, [Influencer.NONE], [], 2, false);
         s.manager.InfluenceSelectedVoters(request, Pick(s, (0, 0), (2, 0)), () => { });
         Assert.Equal(Influencer.P2, s.Seat(0).influencer);
         MapScene.Run(2.1f);
+        Platform.ResetToDefaults();
+        // One seat sound per voter of the seat, once: the second voter's animation finds it done.
+        Assert.Equal(3, audio.effects.Count(e => e == "p2_seat_influenced"));
         Assert.All(Enumerable.Range(0, 3), x => MapScene.AssertColor(MapScene.AILid, s.Cell(x, 0).voterUI.hex.tint));
         MapScene.AssertColor(Color.White, s.Cell(3, 0).voterUI.hex.tint);
     }

@@ -112,6 +112,20 @@ public class MapEffectTests
         Assert.False(protect.CanPlay(s.human));
     }
 
+    [Theory]
+    [InlineData(false, new[] { false, true, true, false })]
+    [InlineData(true, new[] { true, true, true, true })]
+    public void AMoveCardPreviewsTheVotersThatCanMove(bool newSeat, bool[] previewed)
+    {
+        // Row 0 "0011": (1,0) and (2,0) touch the other seat; every voter has a seat neighbour.
+        using var s = Scene();
+        var effect = new CardEffectMoveVoter { makeNewSeat = newSeat };
+        effect.OnPreview(s.human);
+        Assert.Equal(previewed, Enumerable.Range(0, 4).Select(x => s.Cell(x, 0).isPreviewed));
+        effect.OnHidePreview(s.human);
+        Assert.All(s.manager.voterControllers.Values, c => Assert.False(c.isPreviewed || c.voterUI.canBeSelected));
+    }
+
     [Fact]
     public void PreviewsShowAndHideTheStealImmunityMark()
     {
@@ -144,4 +158,22 @@ public class MapEffectTests
         Assert.True(result);
         Assert.Equal(Influencer.P1, s.Seat(0).influencer);
     }
+
+    public static TheoryData<CardEffectBase, string?> AuthoredFields => new()
+    {
+        { new CardEffectAcquireVoters { voterCount = 3 }, null },
+        { new CardEffectAcquireVoters { voterCount = 0 }, "voterCount 0 must be 1 to 20" },
+        { new CardEffectAcquireVoters { voterCount = 2, restriction = [new VoterRestrictionPair(VoterGeography.NONE, VoterRace.MALAY)] },
+            "restriction[0].geography NONE is not a geography or ANY" },
+        { new CardEffectAcquireSpecificVoters { hasChoice = true }, "hasChoice is set but raceChoices is empty" },
+        { new CardEffectAcquireSpecificVoters { hasChoice = true, raceChoices = [VoterRace.ANY] }, "raceChoices[0] ANY is not a voter's race" },
+        { new CardEffectAcquireEachVoterType { acquireType = (VoterAcquiringType)9 }, "acquireType 9 is not a kind" },
+        { new CardEffectAcquireSeats { seatAcquiringType = SeatAcquiringType.IMMUNE_TARGET }, null },
+        { new CardEffectAcquireSeats { seatAcquiringType = (SeatAcquiringType)7 }, "seatAcquiringType 7 is not a kind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AuthoredFields))]
+    public void AuthoredFieldsOutOfRangeAreRefused(CardEffectBase effect, string? problem) =>
+        Assert.Equal(problem, effect.CheckFields());
 }

@@ -316,6 +316,20 @@ public class RulesEffectTests : RulesFixture
         Assert.Empty(ai.lingeringEffects);
     }
 
+    [Fact]
+    public void AICancelInItsTurnEndsOneOfTheHumansLingeringEffects()
+    {
+        var (human, ai) = Players();
+        var probe = new ProbeEffect("h", Events);
+        Linger(human, ai, LingeringPhase.TURN_END, Card("L", probe), 3);
+        BattleManager.currentPlayer = ai;
+        bool? result = null;
+        new CardEffectCancel().OnResolve(ai, r => result = r);
+        Assert.True(result);
+        Assert.Empty(human.lingeringEffects);
+        Assert.Equal(1, probe.ended);
+    }
+
     public static TheoryData<bool, int, string> CancelCosts => new()
     {
         // human card cancelled by the AI, schemes left before the cancel, what follows

@@ -25,6 +25,7 @@ public abstract class RulesFixture : IDisposable
         BattleManager.gameIsOver = false;
         BattleManager.currentPlayer = null;
         BattleManager.cachedCancelledEffect = null;
+        BattleManager.ResetTurnState();
         StandIns.RegisterMapEffects();
         StandInAcquireVoters.canResolve = true;
         StandInAcquireVoters.resolveResult = true;
@@ -46,6 +47,7 @@ public abstract class RulesFixture : IDisposable
     protected void Listen(EventManager ch, Action a) { ch.AddListener(a); _undo.Add(() => ch.RemoveListener(a)); }
     protected void Listen<T>(EventManager<T> ch, Action<T> a) { ch.AddListener(a); _undo.Add(() => ch.RemoveListener(a)); }
     protected void Listen<T, U>(EventManager<T, U> ch, Action<T, U> a) { ch.AddListener(a); _undo.Add(() => ch.RemoveListener(a)); }
+    protected void Listen<T, U, V>(EventManager<T, U, V> ch, Action<T, U, V> a) { ch.AddListener(a); _undo.Add(() => ch.RemoveListener(a)); }
     protected void Listen<T, U, V, W>(EventManager<T, U, V, W> ch, Action<T, U, V, W> a) { ch.AddListener(a); _undo.Add(() => ch.RemoveListener(a)); }
 
     protected static void Run(float seconds) => EngineLoop.Run(seconds, FRAME);

@@ -130,6 +130,32 @@ public class RulesTurnTests : RulesFixture
     }
 
     [Fact]
+    public void ShippedPartiesPlayAWholeBattleWithoutAScreen()
+    {
+        var data = Content.GameContent.Load(StandIns.ContentDir);
+        var ai = new FirstCardAI();
+        BattleLinks.ai = ai;
+        var human = data.partiesDict["UNITED_NATIONALISTS_FRONT"];
+        var aiParty = ai.GetAIParty(human);
+        int played = 0;
+        Listen(BattleManager.onEnableCardPress, () => played++);
+        BattleManager.StartBattle(human, human.deck.CopyForBattle(), aiParty, aiParty.deck.CopyForBattle());
+        var p1 = BattleManager.battleData.player!;
+        var p2 = BattleManager.battleData.opponent!;
+        Assert.True(p1.hand.Count(c => p1.CheckIfGainVoterCard(c)) >= 2);
+        Assert.True(p2.hand.Count(c => p2.CheckIfGainVoterCard(c)) >= 2);
+        p1.extraSeatCount = 1; // no tie without a map
+        Run(300f);
+        Assert.Single(Events, e => e.what == "ended");
+        // Sixteen player-turns, plus four for every tie at the end.
+        Assert.True(_turnStarts.Count >= 16 && (_turnStarts.Count - 16) % 4 == 0, $"{_turnStarts.Count} turns");
+        Assert.NotEqual(p1.seatCount, p2.seatCount);
+        Assert.True(played > 0);
+        // Card copies: the catalogue's own records were never dealt.
+        Assert.All(data.cards, c => Assert.Equal(0, c.cardNum));
+    }
+
+    [Fact]
     public void HungParliamentAddsFourTurnsHumanFirstUntilTheTieBreaks()
     {
         Start();
@@ -169,6 +195,16 @@ public class RulesTurnTests : RulesFixture
         Assert.True(BattleManager.HungParliament());
         BattleManager.CheckSeatCount();
         Assert.Equal(2, changes.Count); // nothing changed, nothing raised
+    }
+
+    [Fact]
+    public void ASecondEndOfTheSameTurnIsIgnored()
+    {
+        Start();
+        Run(2.6f); // the human's first actions phase has ended its turn at 2.5
+        BattleManager.ChangeTurn();
+        Run(2f);
+        Assert.Equal([16, 15], _turnStarts);
     }
 
     [Fact]

@@ -134,12 +134,18 @@ public sealed partial class Sequence : Tween
 
     internal override bool Startup() => true;
 
-    internal override bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root)
+    internal override bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root, bool backward = false)
     {
         if (_boundsDirty) BuildBounds();
-        if (to >= from)
+        if (to > from || to == from && !backward)
         {
-            // Step through every start, end and callback time on the way, so events fire in time order.
+            // Everything at the starting point first, then step through every start, end and
+            // callback time on the way, so that events fire in time order.
+            if (inclusive)
+            {
+                if (!Forward(from, from, true, fire, root)) return false;
+                inclusive = false;
+            }
             int i = FirstBoundAfter(from + Epsilon);
             double cur = from;
             while (i < _boundCount && _bounds[i] < to - Epsilon)
@@ -152,14 +158,18 @@ public sealed partial class Sequence : Tween
         }
         else
         {
+            if (inclusive)
+            {
+                if (!Backward(from, from, true, fire, root)) return false;
+            }
             int i = FirstBoundAfter(from - Epsilon) - 1;
             double cur = from;
             while (i >= 0 && _bounds[i] > to + Epsilon)
             {
-                if (!Backward(cur, _bounds[i], fire, root)) return false;
+                if (!Backward(cur, _bounds[i], false, fire, root)) return false;
                 cur = _bounds[i--];
             }
-            return Backward(cur, to, fire, root);
+            return Backward(cur, to, false, fire, root);
         }
     }
 
@@ -180,18 +190,22 @@ public sealed partial class Sequence : Tween
                 continue;
             }
             var child = it.Tween!;
-            double local = to - it.Start - child.Delay;
-            if (local < -Epsilon) continue;
+            double raw = to - it.Start - child.Delay;
+            if (raw < -Epsilon) continue;
             double span = child.Span - child.Delay;
-            if (local > span) local = span;
-            else if (local < 0) local = 0;
-            if (child.Started && child.Time == local && (child.AtEnd || local < span - Epsilon)) continue;
-            if (!child.GotoTime(local, fire, root)) return false;
+            double local = raw > span ? span : raw < 0 ? 0 : raw;
+            if (child.Started && local < child.Time) local = child.Time; // going forward never steps back
+            // Nothing new for a child already shown at this point (a rewound one still owes its start).
+            if (!child.Started || child.Time != local || child.AtPassStart || !child.AtEnd && local >= span - Epsilon)
+            {
+                if (!child.GotoTime(local, fire, root)) return false;
+            }
+            if (raw > span + Epsilon) child.OwedBack = true;
         }
         return true;
     }
 
-    private bool Backward(double from, double to, bool fire, Tween root)
+    private bool Backward(double from, double to, bool inclusive, bool fire, Tween root)
     {
         var items = _items;
         for (int i = items.Count - 1; i >= 0; i--)
@@ -199,7 +213,7 @@ public sealed partial class Sequence : Tween
             var it = items[i];
             if (it.Callback != null)
             {
-                if (fire && it.Start < from - Epsilon && it.Start >= to - Epsilon)
+                if (fire && (inclusive ? it.Start <= from + Epsilon : it.Start < from - Epsilon) && it.Start >= to - Epsilon)
                 {
                     Anim.Invoke(it.Callback);
                     if (!root.IsActive) return false;
@@ -208,12 +222,20 @@ public sealed partial class Sequence : Tween
             }
             var child = it.Tween!;
             if (!child.Started) continue;
-            double local = to - it.Start - child.Delay;
+            double raw = to - it.Start - child.Delay;
             double span = child.Span - child.Delay;
-            if (local > span) local = span;
-            else if (local < 0) local = 0;
-            if (child.Time == local) continue;
-            if (!child.GotoTime(local, fire, root)) return false;
+            double local = raw > span ? span : raw < 0 ? 0 : raw;
+            if (local > child.Time) local = child.Time; // going back never steps forward
+            if (child.OwedBack && raw <= span + Epsilon && child.Time - local <= Epsilon)
+            {
+                // Back at its end: what sits there fires now, in time order with the rest.
+                if (!child.FireOwedBack(fire, root)) return false;
+            }
+            else if (child.Time - local > Epsilon) // only a real step back
+            {
+                if (!child.GotoTime(local, fire, root)) return false;
+            }
+            if (raw < -Epsilon) child.AtPassStart = true;
         }
         return true;
     }
@@ -225,6 +247,33 @@ public sealed partial class Sequence : Tween
             var t = _items[i].Tween;
             if (t != null && t.Started) t.Rewind();
         }
+    }
+
+    internal override bool ContentToEnd(Tween root)
+    {
+        foreach (var it in _items)
+        {
+            var t = it.Tween;
+            if (t == null) continue;
+            double end = t.Span - t.Delay;
+            if (!t.Started || t.Time != end || !t.AtEnd)
+            {
+                if (!t.GotoTime(end, false, root)) return false;
+            }
+            t.OwedBack = true;
+        }
+        return root.IsActive;
+    }
+
+    internal override bool FireOwedBack(bool fire, Tween root)
+    {
+        OwedBack = false;
+        if (!Started) return root.IsActive;
+        if (_boundsDirty) BuildBounds();
+        double d = Duration;
+        double cp = d <= 0 ? 0 : Math.Clamp(Time - LoopNow * d, 0, d);
+        bool reversed = LoopType == LoopType.Yoyo && (LoopNow & 1) == 1;
+        return reversed ? Forward(d - cp, d - cp, true, fire, root) : Backward(cp, cp, true, fire, root);
     }
 
     internal override void Increment(int count)
@@ -249,6 +298,9 @@ public sealed partial class Sequence : Tween
         return lo;
     }
 
+    // Every time in one loop at which something may start, end or fire, nested sequences
+    // included (each of their loops, mirrored on the way back), so that events at different
+    // depths still come in time order.
     private void BuildBounds()
     {
         _boundsDirty = false;
@@ -256,10 +308,22 @@ public sealed partial class Sequence : Tween
         foreach (var it in _items)
         {
             list.Add(it.Start);
-            if (it.Tween != null)
+            if (it.Tween == null) continue;
+            double begin = it.Start + it.Tween.Delay;
+            list.Add(begin);
+            list.Add(it.Start + it.Tween.Span);
+            if (it.Tween is not Sequence child) continue;
+            if (child._boundsDirty) child.BuildBounds();
+            int loops = child.EffectiveLoops < 0 ? 1 : child.EffectiveLoops;
+            double cd = child._duration;
+            for (int k = 0; k < loops; k++)
             {
-                list.Add(it.Start + it.Tween.Delay);
-                list.Add(it.Start + it.Tween.Span);
+                bool mirrored = child.LoopType == LoopType.Yoyo && (k & 1) == 1;
+                for (int j = 0; j < child._boundCount; j++)
+                {
+                    double b = child._bounds[j];
+                    list.Add(begin + k * cd + (mirrored ? cd - b : b));
+                }
             }
         }
         list.Sort();

@@ -13,7 +13,12 @@ namespace Ballotix.Engine;
 // - A tweener reads its start value when it starts: on its first update after its
 //   delay, or, inside a sequence, when the sequence reaches its place.
 // - Inside a sequence, time carries from item to item within a frame: callbacks,
-//   starts and completions fire in time order, and overshoot runs on into the next item.
+//   starts and completions fire in time order (nested sequences included), and
+//   overshoot runs on into the next item. The size of the frames never changes what
+//   fires or in what order; neither does completing early with Kill(complete: true).
+// - A back-and-forth sequence fires its callbacks on the way back too, in reverse order;
+//   what sits on a turning point fires once there. Nested tweens report completion on
+//   each forward pass and start once.
 public abstract partial class Tween
 {
     internal const double Epsilon = 1e-5;
@@ -61,11 +66,16 @@ public abstract partial class Tween
     internal double Time;          // along all loops, without the delay
     internal double DelayLeft;
     internal bool AtEnd;
-    internal bool AtPassStart = true; // callbacks at the start of the current pass have not fired yet
+    // Events at the current point still owed when it moves on forwards (it has not passed
+    // them yet this way) or backwards (a parent went past this tween's end, so going back
+    // must pass its end again).
+    internal bool AtPassStart = true;
+    internal bool OwedBack;
     internal bool Broken;          // a getter or setter threw, or its target is gone (nested tweens)
     internal Node? TargetNode;
     internal Component? TargetComponent;
     internal Action? StartAction, UpdateAction, CompleteAction, KillAction;
+    internal int LoopNow;            // the loop Time is in
     private int _busy;
     private bool _pendingComplete;
     internal bool Completing;      // asked to complete: a destroyed target must not swallow the end
@@ -163,7 +173,7 @@ public abstract partial class Tween
         DelayLeft = 0;
         double d = Duration;
         // An endless tween completes at the end of the loop it is in.
-        if (Loops < 0) Loops = d <= 0 ? 1 : LoopIndex(Time, d, -1) + 1;
+        if (Loops < 0) Loops = d <= 0 ? 1 : LoopNow + 1;
         double end = d <= 0 ? 0 : Loops * d;
         Completing = true;
         _busy++;
@@ -222,39 +232,67 @@ public abstract partial class Tween
             reachesEnd = !endless && to >= full - Epsilon;
             if (reachesEnd) to = full;
 
-            if (to < Time - Epsilon && LoopIndex(Time, d, loops) != LoopIndex(to, d, loops))
+            // The loop we are in is remembered, not derived from the time: a loop boundary is the
+            // end of one loop when reached going back and the start of the next going forward.
+            int ci = LoopNow;
+            double cp = Math.Clamp(Time - ci * d, 0, d);
+            int ni;
+            double np;
+            if (to >= Time)
             {
-                Rewind();
-                fire = false;
-            }
-
-            int ci = LoopIndex(Time, d, loops);
-            double cp = Time - ci * d;
-            int ni = LoopIndex(to, d, loops);
-            double np = to - ni * d;
-            if (cp < 0) cp = 0;
-            if (np < 0) np = 0;
-
-            if (ni == ci)
-            {
-                if (!Pass(ci, cp, np, d, fire, root)) return false;
+                // Most frames stay in the loop they began in.
+                ni = to + Epsilon < (ci + 1) * d || ci == loops - 1 ? ci : LoopIndex(to, d, loops);
+                if (ni < ci) ni = ci;
+                np = Math.Clamp(to - ni * d, 0, d);
+                if (ni == ci)
+                {
+                    if (!Pass(ci, cp, np, d, fire, root)) return false;
+                }
+                else
+                {
+                    if (!Pass(ci, cp, d, d, fire, root)) return false;
+                    int k = ci + 1;
+                    if (ni - k > MaxLoopsPerStep)
+                    {
+                        // Far behind (a tiny loop, a long frame): only the last loop is shown.
+                        OnLoopWrap(ni - 1, ni - k);
+                        k = ni;
+                    }
+                    for (; k <= ni; k++)
+                    {
+                        OnLoopWrap(k, 1);
+                        LoopNow = k;
+                        if (!Pass(k, 0, k == ni ? np : d, d, fire, root)) return false;
+                    }
+                }
             }
             else
             {
-                if (!Pass(ci, cp, d, d, fire, root)) return false;
-                int k = ci + 1;
-                if (ni - k > MaxLoopsPerStep)
+                // Backwards (a back-and-forth parent on its way back, or Goto).
+                ni = to <= Epsilon ? 0 : (int)Math.Ceiling((to - Epsilon) / d) - 1;
+                ni = Math.Clamp(ni, 0, ci);
+                np = Math.Clamp(to - ni * d, 0, d);
+                if (ni == ci)
                 {
-                    // Far behind (a tiny loop, a long frame): only the last loop is shown.
-                    OnLoopWrap(ni - 1, ni - k);
-                    k = ni;
+                    if (!Pass(ci, cp, np, d, fire, root, OwedBack, true)) return false;
                 }
-                for (; k <= ni; k++)
+                else
                 {
-                    OnLoopWrap(k, 1);
-                    if (!Pass(k, 0, k == ni ? np : d, d, fire, root)) return false;
+                    if (!Pass(ci, cp, 0, d, fire, root, OwedBack, true)) return false;
+                    for (int k = ci - 1; k >= ni; k--)
+                    {
+                        bool turning = LoopType == LoopType.Yoyo;
+                        if (!turning)
+                        {
+                            if (LoopType == LoopType.Incremental && this is Sequence) Increment(-1);
+                            if (!ContentToEnd(root)) return false;
+                        }
+                        LoopNow = k;
+                        if (!Pass(k, d, k == ni ? np : 0, d, fire, root, !turning, true)) return false;
+                    }
                 }
             }
+            LoopNow = ni;
         }
 
         Time = to;
@@ -281,14 +319,16 @@ public abstract partial class Tween
         return i < 0 ? 0 : i;
     }
 
-    private bool Pass(int loop, double a, double b, double d, bool fire, Tween root)
+    // timeBackward: the direction of a zero-length pass.
+    private bool Pass(int loop, double a, double b, double d, bool fire, Tween root, bool? inclusiveStart = null, bool timeBackward = false)
     {
         bool reversed = LoopType == LoopType.Yoyo && (loop & 1) == 1;
-        bool inclusive = AtPassStart;
+        bool inclusive = inclusiveStart ?? AtPassStart;
         AtPassStart = false;
+        OwedBack = false;
         return reversed
-            ? RenderPass(loop, d - a, d - b, inclusive, fire, root)
-            : RenderPass(loop, a, b, inclusive, fire, root);
+            ? RenderPass(loop, d - a, d - b, inclusive, fire, root, !timeBackward)
+            : RenderPass(loop, a, b, inclusive, fire, root, timeBackward);
     }
 
     // Entering loop `loop` (count loops at once when skipping).
@@ -310,8 +350,10 @@ public abstract partial class Tween
     {
         if (Started) RewindContent();
         Time = 0;
+        LoopNow = 0;
         AtEnd = false;
         AtPassStart = true;
+        OwedBack = false;
     }
 
     internal void Finish()
@@ -350,13 +392,23 @@ public abstract partial class Tween
 
     // Shows the state of one pass from local position `from` to `to` (0..Duration, already
     // mapped for back-and-forth loops). `inclusive`: things at `from` itself have not fired yet.
-    internal abstract bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root);
+    internal abstract bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root, bool backward = false);
 
     // Shows local position 0 without callbacks.
     internal abstract void RewindContent();
 
     // Incremental loops: the next loop goes on from where this one ended.
     internal abstract void Increment(int count);
+
+    // Shows the end of one loop without callbacks (entering a loop from its end, going back).
+    internal virtual bool ContentToEnd(Tween root) => root.IsActive;
+
+    // A parent going back has just reached this tween's end: fire what sits there.
+    internal virtual bool FireOwedBack(bool fire, Tween root)
+    {
+        OwedBack = false;
+        return root.IsActive;
+    }
 
     internal virtual void OnDied() { }
 }

@@ -13,7 +13,10 @@ public sealed class Tweener : Tween
     {
         _core = core;
         _duration = float.IsNaN(duration) || duration < 0 ? 0 : duration;
+        _perSecond = _duration > 0 ? 1.0 / _duration : 0;
     }
+
+    private readonly double _perSecond;
 
     public override float Duration => _duration;
 
@@ -27,11 +30,11 @@ public sealed class Tweener : Tween
         return true;
     }
 
-    internal override bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root)
+    internal override bool RenderPass(int loop, double from, double to, bool inclusive, bool fire, Tween root, bool backward = false)
     {
         if (Broken) return root.IsActive;
         if (Parent != null && TargetGone || !_core.TargetAlive) { Fail(null); return root.IsActive; }
-        float t = _duration <= 0 ? 1f : (float)(to / _duration);
+        float t = _duration <= 0 ? 1f : (float)(to * _perSecond);
         float e = Easing.Evaluate(Ease, t, Overshoot);
         float inc = _increments + (LoopType == LoopType.Incremental ? loop : 0);
         try { _core.Apply(e, inc); }

@@ -19,16 +19,17 @@ public abstract class Gesture : PointerHandler
 
     public Vector2 PreviousScreenPosition { get; protected set; }
 
-    // The camera of the press that started the gesture (for world conversions).
+    // The camera of the press that started the gesture (for world conversions); null for the
+    // interface overlay used when there is no interface camera.
     public Camera? Camera { get; private set; }
 
-    public Vector3 WorldPosition => Engine.Camera.ScreenToWorldWith(Camera ?? Engine.Camera.Main, ScreenPosition);
+    public Vector3 WorldPosition => Engine.Camera.ScreenToWorldWith(Camera, ScreenPosition);
 
     internal override bool PointerDown(Pointer p)
     {
         if (Pointers.Count == 0)
         {
-            Camera = p.PressHit?.Camera;
+            Camera = p.PressHit is { } hit ? hit.Camera : Engine.Camera.Main;
             PreviousScreenPosition = p.Position;
         }
         Pointers.Add(p);
@@ -375,7 +376,7 @@ public sealed class TransformGesture : Gesture
         PreviousScreenPosition = from;
         bool translate = (Kind & TransformKind.Translation) != 0;
         DeltaPosition = translate ? to - from : Vector2.Zero;
-        var cam = Camera ?? Engine.Camera.Main;
+        var cam = Camera;
         WorldDeltaPosition = translate
             ? Engine.Camera.ScreenToWorldWith(cam, to) - Engine.Camera.ScreenToWorldWith(cam, from)
             : Vector3.Zero;

@@ -29,7 +29,9 @@ public sealed class Pointer
     // What was touched when the pointer went down, if anything.
     public Hit? PressHit { get; }
 
-    public Camera? Camera => PressHit?.Camera ?? Engine.Camera.Main;
+    // The camera the press was seen through (null: the interface overlay); the world camera
+    // when the press touched nothing.
+    public Camera? Camera => PressHit is { } hit ? hit.Camera : Engine.Camera.Main;
 }
 
 // Base of components that receive the pointers landing on their node or its descendants

@@ -48,6 +48,26 @@ public sealed class Routine
         Finished?.Invoke();
     }
 
+    // A failing routine ends; the game goes on.
+    private void Fail(Exception e)
+    {
+        Log.Error($"Routine on {Owner.GetType().Name} failed: {e}");
+        Stop();
+    }
+
+    private bool Holds(Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
     private void Resume()
     {
         _timer = null;
@@ -60,7 +80,7 @@ public sealed class Routine
         if (!IsRunning || _timer != null) return;
         if (_until != null)
         {
-            if (!_until()) return;
+            if (!Holds(_until)) return;
             _until = null;
         }
         if (_awaited != null)
@@ -83,9 +103,7 @@ public sealed class Routine
             }
             catch (Exception e)
             {
-                // A failing routine ends; the game goes on.
-                Log.Error($"Routine on {Owner.GetType().Name} failed: {e}");
-                Stop();
+                Fail(e);
                 return;
             }
             if (!moved)
@@ -103,8 +121,8 @@ public sealed class Routine
                     _timer = Anim.Timer(w.Seconds, _resume);
                     return;
                 case WaitUntil u:
-                    if (u.Condition()) continue;
-                    _until = u.Condition;
+                    if (Holds(u.Condition)) continue;
+                    if (IsRunning) _until = u.Condition;
                     return;
                 case Routine r:
                     if (!r.IsRunning) continue;
@@ -188,13 +206,10 @@ public static class StaticRoutineRunner
     {
         var node = new Node("StaticRoutineHost");
         var host = node.AddComponent<StaticRoutineHost>();
-        var r = host.StartRoutine(Wrap(routine, node));
+        var r = host.StartRoutine(routine);
+        // The host goes however the routine ends: finished, stopped or failed.
+        if (r.IsRunning) r.Finished += () => Node.Destroy(node);
+        else Node.Destroy(node);
         return r;
-    }
-
-    private static IEnumerator Wrap(IEnumerator body, Node host)
-    {
-        yield return body;
-        Node.Destroy(host);
     }
 }

@@ -14,10 +14,15 @@ public sealed class Node
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
 
+    // A node made under a parent starts on the parent's drawing layer.
     public Node(string name = "Node", Node? parent = null)
     {
         Name = name;
-        if (parent != null) SetParent(parent, false);
+        if (parent != null)
+        {
+            Layer = parent.Layer;
+            SetParent(parent, false);
+        }
         else Scene.AddRoot(this);
     }
 

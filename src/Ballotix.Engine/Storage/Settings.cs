@@ -38,7 +38,11 @@ public sealed class SettingsStore
     // A key holds one type: setting it as another type replaces it.
     public void SetFloat(string key, float value)
     {
-        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "Settings take finite numbers.");
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"Setting {key} was not changed: {value} is not a number that can be stored.");
+            return;
+        }
         if (_floats.TryGetValue(key, out var old) && old == value) return;
         Remove(key);
         _floats[key] = value;
@@ -55,7 +59,7 @@ public sealed class SettingsStore
 
     public void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(value);
+        value ??= "";
         if (_strings.TryGetValue(key, out var old) && old == value) return;
         Remove(key);
         _strings[key] = value;
@@ -93,7 +97,7 @@ public sealed class SettingsStore
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException or ArgumentException)
         {
             _floats.Clear();
             _ints.Clear();

@@ -47,24 +47,22 @@ public static class DrawList
     // shows; for a world camera: renderers and world-space canvas graphics on its layers.
     public static void Build(Camera? camera, List<DrawItem> into) => Collect(camera, into, colliders: false);
 
+    // With colliders (for hit tests): only what touches can land on, colliders included.
     internal static void Collect(Camera? camera, List<DrawItem> into, bool colliders)
     {
         into.Clear();
         SyncCanvases();
-        bool screenSpace = camera == null || camera.IsInterface;
-        if (screenSpace && camera == null && Camera.Interface != null) return;
+        // The overlay only exists while there is no interface camera.
+        if (camera == null && Camera.Interface != null) return;
+        bool drawsWorld = camera is { IsInterface: false };
         int seq = 0;
         var roots = Scene.RootNodes;
         for (int i = 0; i < roots.Count; i++)
-            Walk(roots[i], camera, screenSpace, colliders, into, ref seq, default);
-        into.Sort(ItemComparer.Instance);
+            Walk(roots[i], camera, drawsWorld, colliders, into, ref seq, default);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into).Sort(CompareItems);
     }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
-    {
-        public static readonly ItemComparer Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => DrawList.Compare(a, b);
-    }
+    private static readonly Comparison<DrawItem> CompareItems = Compare;
 
     // Every camera's items in drawing order (ascending depth), then the overlay canvases.
     public static void BuildFrame(List<DrawItem> into, List<DrawItem> scratch)
@@ -126,7 +124,7 @@ public static class DrawList
         public int BatchSequence;
     }
 
-    private static void Walk(Node node, Camera? camera, bool screenSpace, bool colliders,
+    private static void Walk(Node node, Camera? camera, bool drawsWorld, bool colliders,
         List<DrawItem> into, ref int seq, Context ctx)
     {
         if (!node.ActiveSelf) return;
@@ -145,6 +143,7 @@ public static class DrawList
                 case Canvas c: canvas ??= c; break;
                 case CanvasGroup cg: group ??= cg; break;
                 case GraphicRaycaster r: raycaster ??= r; break;
+                case LayoutGroup lg when lg.Enabled: lg.Arrange(); break;
             }
         }
 
@@ -155,8 +154,11 @@ public static class DrawList
                 ctx.InCanvas = true;
                 ctx.CanvasShown = canvas.Enabled;
                 bool isScreen = canvas.RenderMode == CanvasRenderMode.ScreenSpace;
-                ctx.CanvasMatches = isScreen == screenSpace && (!isScreen || canvas.ViewCamera == camera)
-                                    && (isScreen || canvas.WorldCamera == null || canvas.WorldCamera == camera);
+                // A screen-space canvas is drawn by its own camera; a world-space one by the world
+                // cameras (or only the one it names).
+                ctx.CanvasMatches = isScreen
+                    ? canvas.ViewCamera == camera
+                    : drawsWorld && (canvas.WorldCamera == null || canvas.WorldCamera == camera);
                 ctx.SortingOrder = canvas.SortingOrder;
                 ctx.BatchSequence = mySeq;
                 ctx.Alpha = 1f;
@@ -188,7 +190,7 @@ public static class DrawList
         if (raycaster != null) ctx.RaycasterOn = raycaster.Enabled;
 
         bool layerOk = camera == null || camera.DrawsLayer(node.Layer);
-        if (layerOk && !(screenSpace && !ctx.InCanvas))
+        if (layerOk && (ctx.InCanvas || drawsWorld))
         {
             for (int i = 0; i < comps.Count; i++)
             {
@@ -196,7 +198,8 @@ public static class DrawList
                 if (c.IsDestroyed || !c.Enabled) continue;
                 if (ctx.InCanvas)
                 {
-                    if (c is Graphic gr && ctx.CanvasShown && ctx.CanvasMatches)
+                    if (c is Graphic gr && ctx.CanvasShown && ctx.CanvasMatches
+                        && (!colliders || (gr.RaycastTarget && ctx.RaycasterOn && ctx.Blocks)))
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = ctx.Alpha, Interactable = ctx.Interactable,
@@ -205,9 +208,9 @@ public static class DrawList
                             SortingOrder = ctx.SortingOrder, BatchSequence = ctx.BatchSequence, Sequence = into.Count,
                         });
                 }
-                else if (!screenSpace)
+                else if (drawsWorld)
                 {
-                    if (c is Renderer r)
+                    if (c is Renderer r && !colliders)
                         into.Add(new DrawItem
                         {
                             Component = c, Camera = camera, Alpha = 1f, Interactable = true, HitTestable = false,
@@ -225,7 +228,7 @@ public static class DrawList
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], camera, screenSpace, colliders, into, ref seq, ctx);
+            Walk(children[i], camera, drawsWorld, colliders, into, ref seq, ctx);
     }
 
     private static void SyncCanvases()

@@ -169,7 +169,8 @@ public sealed class RectTransform : Component
     // ---- screen conversions ----
 
     // The camera that shows this rectangle (the interface camera for screen-space canvases).
-    public Camera? ViewCamera => Node.GetComponentInParent<Canvas>()?.RootCanvas.ViewCamera ?? Camera.Main;
+    // Null for a screen-space canvas without an interface camera (the overlay view).
+    public Camera? ViewCamera => Node.GetComponentInParent<Canvas>() is { } c ? c.ViewCamera : Camera.Main;
 
     // Corners in world space: bottom left, top left, top right, bottom right.
     public void GetWorldCorners(Span<Vector3> corners)

@@ -44,7 +44,7 @@ public static partial class GameContent
         data.BuildLookups();
         GameData.Instance = data;
 
-        LocalizationHandler.englishCards = texts.raw;
+        LocalizationHandler.loadedEnglishCards = texts.raw;
         LocalizationHandler.UnloadCards(texts.raw);
         Log.Info($"Content loaded from {contentDir}: {parties.Length} parties, {cards.Length} cards, {texts.ids.Count} card texts");
         return data;
@@ -162,6 +162,10 @@ public static partial class GameContent
                     if (le.lingeringCard == null) throw b.Fail(at, "missing member \"lingeringCard\"");
                     if (le.lingeringCard == card) throw b.Fail(at + ".lingeringCard", "a card cannot linger as itself");
                     if (le.lingeringCard.effects.Length == 0) throw b.Fail(at + ".lingeringCard", $"lingering card \"{le.lingeringCard.id}\" has no effects");
+                    // Applied at once without being waited for: only counter and flag changes fit.
+                    if (le.lingeringPhase == LingeringPhase.NONE &&
+                        le.lingeringCard.effects.FirstOrDefault(e => e is not (CardEffectGainNoVoters or CardEffectLoseDrawPhase or CardEffectPlayerStatModifier)) is { } bad)
+                        throw b.Fail(at + ".lingeringCard", $"lingering card \"{le.lingeringCard.id}\" with phase NONE carries {bad.GetType().Name}; a NONE-phase lingering card may only change counters and flags (use TURN_START)");
                 }
                 string? problem;
                 try { problem = fx.CheckFields(); }
@@ -291,7 +295,7 @@ public static class ContentCheck
         try
         {
             var data = GameContent.Load(contentDir);
-            output.WriteLine($"content OK: {data.parties.Length} parties, {data.cards.Length} cards ({contentDir})");
+            output.WriteLine($"content OK: {data.parties.Length} parties, {data.cards.Length} cards, {data.maps.Length} maps ({contentDir})");
             return 0;
         }
         catch (ContentException e)

@@ -16,6 +16,45 @@ public sealed class CancelVoterSelectionHandler : Component
     public static bool recognizeLingeringEffectInPlay;
     public static bool recognizeSkipCancelTimerIntent;
 
+    public PressGesture? pressGesture;
+
+    protected override void Awake()
+    {
+        pressGesture = GetComponent<PressGesture>() ?? AddComponent<PressGesture>();
+        BattleManager.onLingeringEffectsPhaseEnded.AddListener(HandleLingeringPhaseEnded);
+        BattleManager.onTurnEnded.AddListener(HandleTurnEnded);
+    }
+
+    protected override void OnDestroy()
+    {
+        BattleManager.onLingeringEffectsPhaseEnded.RemoveListener(HandleLingeringPhaseEnded);
+        BattleManager.onTurnEnded.RemoveListener(HandleTurnEnded);
+    }
+
+    protected override void OnEnable()
+    {
+        if (pressGesture != null) pressGesture.Pressed += OnPressGesture;
+    }
+
+    protected override void OnDisable()
+    {
+        if (pressGesture != null) pressGesture.Pressed -= OnPressGesture;
+    }
+
+    private static void HandleLingeringPhaseEnded()
+    {
+        recognizeCancelIntent = true;
+        recognizeLingeringEffectInPlay = false;
+    }
+
+    private static void HandleTurnEnded() => recognizeCancelIntent = false;
+
+    private void OnPressGesture(PressGesture g)
+    {
+        string? tag = Input.HitTest(g.ScreenPosition, out var hit) ? hit.Node.Tag : null;
+        HandlePressed(tag);
+    }
+
     // hitTag: the tag of the object the press hit.
     public void HandlePressed(string? hitTag)
     {

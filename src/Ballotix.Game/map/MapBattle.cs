@@ -33,12 +33,12 @@ internal static class MapBattle
     public static IReadOnlyList<VoterRestrictionPair>? PartyRestrictions(Influencer side) => PartyOf(side)?.voterRestrictions;
 }
 
-// The map's sounds.
+// The map's sounds, by clip name in the audio content.
 internal static class MapAudio
 {
-    public static void VoterSelect() { }
-    public static void VoterConfirm() { }
-    public static void VoterPreview() { }
-    public static void P1SeatInfluenced() { }
-    public static void P2SeatInfluenced() { }
+    public static void VoterSelect() => Platform.Audio.PlayEffect("voter_select");
+    public static void VoterConfirm() => Platform.Audio.PlayEffect("voter_confirm");
+    public static void VoterPreview() => Platform.Audio.PlayEffect("voter_preview");
+    public static void P1SeatInfluenced() => Platform.Audio.PlayEffect("p1_seat_influenced");
+    public static void P2SeatInfluenced() => Platform.Audio.PlayEffect("p2_seat_influenced");
 }

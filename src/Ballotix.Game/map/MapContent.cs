@@ -10,6 +10,9 @@ public static class MapContent
 {
     public const string MAPS_FOLDER = "maps";
 
+    // Wider maps would shrink the cells below a tappable size on a phone-shaped screen.
+    public const int MAX_WIDTH = 50;
+
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
         IncludeFields = true,
@@ -85,7 +88,7 @@ public static class MapContent
         void Fail(string place, string what) => throw MapError.Make(fileName, place, what);
 
         if (string.IsNullOrEmpty(map.id)) Fail("id", "is missing");
-        if (map.width < 2) Fail("width", $"is {map.width}; a map needs at least 2 cells in its even rows");
+        if (map.width < 2 || map.width > MAX_WIDTH) Fail("width", $"is {map.width}; it must be 2 to {MAX_WIDTH}");
         if (map.height < 1 || map.height > MapData.MAX_HEIGHT)
             Fail("height", $"is {map.height}; it must be 1 to {MapData.MAX_HEIGHT} (voter ids hold the row in one digit)");
 

@@ -78,8 +78,8 @@ public static class MapTool
             if (!o.ContainsKey(need)) return Fail(error, $"map new needs --{need}");
         string id = o["id"];
         if (id.Length == 0 || id.Any(char.IsWhiteSpace)) return Fail(error, "the id must be a word, such as M3");
-        if (!int.TryParse(o["width"], NumberStyles.None, CultureInfo.InvariantCulture, out int width) || width < 2 || width > 50)
-            return Fail(error, $"width \"{o["width"]}\" must be a whole number from 2 to 50");
+        if (!int.TryParse(o["width"], NumberStyles.None, CultureInfo.InvariantCulture, out int width) || width < 2 || width > MapContent.MAX_WIDTH)
+            return Fail(error, $"width \"{o["width"]}\" must be a whole number from 2 to {MapContent.MAX_WIDTH}");
         if (!int.TryParse(o["height"], NumberStyles.None, CultureInfo.InvariantCulture, out int height) || height < 1 || height > MapData.MAX_HEIGHT)
             return Fail(error, $"height \"{o["height"]}\" must be a whole number from 1 to {MapData.MAX_HEIGHT}");
         string file = o["out"];

@@ -10,6 +10,7 @@ public sealed class VoterCellView : Component
     public const float HEX_RADIUS = 0.88f;
 
     private VoterUI _ui = null!;
+    private VoterController? _cell;
     private ShapeRenderer _hex = null!, _outline = null!, _building = null!, _marker = null!, _markerRim = null!,
         _confirm = null!, _popup = null!, _bubble = null!, _strength = null!;
     private readonly ShapeRenderer[] _edges = new ShapeRenderer[6];
@@ -93,7 +94,9 @@ public sealed class VoterCellView : Component
         var edges = _ui.Edges;
         for (int i = 0; i < 6; i++) _edges[i].Color = edges[i].tint;
 
-        var geo = GetComponent<VoterController>()?.voterData?.geo ?? VoterGeography.NONE;
+        _cell ??= GetComponent<VoterController>();
+        var data = _cell?.voterData;
+        var geo = data?.geo ?? VoterGeography.NONE;
         if (geo != _shownGeo)
         {
             _shownGeo = geo;
@@ -107,7 +110,7 @@ public sealed class VoterCellView : Component
                     break;
             }
         }
-        var race = GetComponent<VoterController>()?.voterData?.race ?? VoterRace.NONE;
+        var race = data?.race ?? VoterRace.NONE;
         _building.Color = ArtData.GetVoterColor(race);
         _buildingNode.LocalPosition = _ui.building.localPosition;
         _buildingNode.LocalScale = _ui.building.localScale;

@@ -26,6 +26,7 @@ public sealed partial class VoterManager
         BattleManager.onBattleStarted.AddListener(InitializeVoters);
         BattleManager.onBattleEnded.AddListener(Hide);
         BattleManager.onAbandonGame.AddListener(Hide);
+        BattleManager.onAbandonGame.AddListener(CloseOpenSelection);
     }
 
     private void DestroyBattle()
@@ -33,6 +34,7 @@ public sealed partial class VoterManager
         BattleManager.onBattleStarted.RemoveListener(InitializeVoters);
         BattleManager.onBattleEnded.RemoveListener(Hide);
         BattleManager.onAbandonGame.RemoveListener(Hide);
+        BattleManager.onAbandonGame.RemoveListener(CloseOpenSelection);
     }
 
     // Chooses a random map of the catalogue and builds the board from a fresh copy of it.
@@ -77,7 +79,7 @@ public sealed partial class VoterManager
         float bottom = (Screen.Center.Y - playAreaRT.YMax) * unitsPerReference;
         float top = (Screen.Center.Y - playAreaRT.Y) * unitsPerReference;
         // The window letterboxes the reference screen, so its shape is the reference shape.
-        var layout = ComputeCameraLayout(mapWidth, mapHeight, uiCamOrthoSize, Screen.ReferenceHeight, playAreaRT.Height,
+        var layout = ComputeCameraLayout(mapWidth, mapHeight, uiCamOrthoSize, HelperMethods.referenceResolution.Y, playAreaRT.Height,
             Screen.ReferenceWidth, Screen.ReferenceHeight, bottom, top);
         mainCameraOrthoSize = layout.orthoSize;
         var cam = mainCamera ?? Camera.Main;

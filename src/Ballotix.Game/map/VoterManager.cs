@@ -63,6 +63,7 @@ public sealed partial class VoterManager : Component
     // Builds the board for a new battle from a fresh copy of the given authored map.
     public void BuildBoard(MapData authored)
     {
+        CloseOpenSelection();
         currentMap = authored.Clone();
         SetupCameras(currentMap.width, currentMap.height);
         GenerateVoterMap();
@@ -78,6 +79,18 @@ public sealed partial class VoterManager : Component
     }
 
     public void Hide() => Node.SetActive(false);
+
+    // A battle left while the human was choosing (abandoned, or replaced by a new one) must not
+    // leave the choice open: a later tap would otherwise act for a card play that is over.
+    public void CloseOpenSelection()
+    {
+        foreach (var kv in voterControllers)
+        {
+            if (kv.Value.cachedCallback == null) continue;
+            onDisableVoterSelection.Invoke();
+            return;
+        }
+    }
 
     public void GenerateVoterMap()
     {
@@ -97,6 +110,17 @@ public sealed partial class VoterManager : Component
             }
             float x = v.yPos % 2 == 0 ? sqrt3 * v.xPos : sqrt3 * (v.xPos + 0.5f);
             cell.Node.LocalPosition = new Vector3(x, 1.5f * v.yPos, 0f);
+        }
+        // Shipped maps are all one size; a cell of an earlier, larger map has no place here.
+        if (voterControllers.Count > currentMap.voters.Count)
+        {
+            var ids = currentMap.voters.Select(v => v.id).ToHashSet();
+            foreach (var id in voterControllers.Keys)
+            {
+                if (ids.Contains(id)) continue;
+                Node.Destroy(voterControllers[id].Node);
+                voterControllers.Remove(id);
+            }
         }
     }
 
@@ -277,19 +301,20 @@ public sealed partial class VoterManager : Component
         _ => Influencer.NONE,
     };
 
-    public void InfluenceSelectedVoters(VoterRequest request, MapDictionary<int, VoterController> selectedVoters, Action callback)
+    public void InfluenceSelectedVoters(VoterRequest request, IReadOnlyDictionary<int, VoterController> selectedVoters, Action callback)
     {
         var side = NewSide(request);
         var checkedSeatIds = new List<int>();
-        foreach (var cell in selectedVoters.Values)
+        foreach (var kv in selectedVoters)
         {
+            var cell = kv.Value;
             var data = cell.voterData;
             data.influence = side;
             SetSeatInfluence(data.seatId);
             cell.SetVoterInfluenceUI(data, () => ColorSeatsAccordingToMajorityInfluence(checkedSeatIds, data.seatId));
         }
         CheckIfOnTheFenceBubbleShouldShow(request);
-        Anim.DelayedCall(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
+        BattleTime.After(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
     }
 
     public static Influencer MajorityOf(int voters, int c1, int c2)
@@ -341,7 +366,7 @@ public sealed partial class VoterManager : Component
         }));
     }
 
-    public void MoveSelectedVoters(MapDictionary<int, VoterController> voters, VoterController lastSelectedVoter, bool newSeat)
+    public void MoveSelectedVoters(IReadOnlyDictionary<int, VoterController> voters, VoterController lastSelectedVoter, bool newSeat)
     {
         if (currentMap == null) return;
         VoterController moved = lastSelectedVoter;
@@ -487,7 +512,7 @@ public sealed partial class VoterManager : Component
             SetSeatInfluence(selectedSeatId);
             cell.SetVoterInfluenceUI(data, () => ColorSeatsAccordingToMajorityInfluence(recoloured, data.seatId));
         }
-        Anim.DelayedCall(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
+        BattleTime.After(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
     }
 
     public void ImmuneSelectedSeats(SeatAcquiringType acquiringType, int selectedSeatId, Action callback)

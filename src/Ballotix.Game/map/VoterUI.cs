@@ -66,9 +66,17 @@ public sealed class VoterUI : Component
     // Which side's emblem the influence marker shows (NONE: no marker).
     public Influencer shownInfluence;
 
-    public VoterPiece[] Edges => [topLeft, topRight, left, right, btmLeft, btmRight];
-    public VoterPiece[] Triangles => [topTriangle, topLeftTriangle, topRightTriangle, btmLeftTriangle, btmRightTriangle, btmTriangle];
-    public VoterPiece[] Shadows => [leftShadow, rightShadow, btmLeftShadow, btmRightShadow, btmRightExtShadow, btmLeftExtShadow, leftExtensionShadow, rightExtensionShadow];
+    // The pieces in fixed orders (built once; the view reads them every frame).
+    public readonly VoterPiece[] Edges;
+    public readonly VoterPiece[] Triangles;
+    public readonly VoterPiece[] Shadows;
+
+    public VoterUI()
+    {
+        Edges = [topLeft, topRight, left, right, btmLeft, btmRight];
+        Triangles = [topTriangle, topLeftTriangle, topRightTriangle, btmLeftTriangle, btmRightTriangle, btmTriangle];
+        Shadows = [leftShadow, rightShadow, btmLeftShadow, btmRightShadow, btmRightExtShadow, btmLeftExtShadow, leftExtensionShadow, rightExtensionShadow];
+    }
 
     // Animation identifiers, one per animated group of pieces.
     private readonly object _outlineId = new(), _markerId = new(), _popupId = new(), _buildingId = new(),

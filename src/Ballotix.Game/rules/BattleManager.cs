@@ -42,6 +42,11 @@ public static class BattleManager
     public static readonly EventManager onEndDiscardExcessCardPhase = new();
     public static readonly EventManager onAbandonGame = new();
 
+    // Set once a turn's end pause has started: a second end of the same turn is ignored.
+    private static bool _turnEnding;
+
+    internal static void ResetTurnState() => _turnEnding = false;
+
     private static readonly Action<CardController> PlayCardListener = PlayCard;
     private static readonly Action DrawEndedListener = BeginLingeringEffectsPhase;
     private static readonly Action LingeringEndedListener = BeginPlayerActionsPhase;
@@ -67,6 +72,7 @@ public static class BattleManager
         // Pauses left over from a battle that was abandoned must not reach this one.
         StopBattleWork();
         gameIsOver = false;
+        _turnEnding = false;
         cachedCancelledEffect = null;
         tempSpecificRequest.Clear();
         SetupPlayersForBattle(humanParty, humanDeck, aiParty, aiDeck);
@@ -104,6 +110,7 @@ public static class BattleManager
     public static void BeginTurnPhase()
     {
         if (gameIsOver) return;
+        _turnEnding = false;
         currentPlayer = PlayerOf(battleData.currInfluencer);
         currentPlayer.remainingSchemeCount = currentPlayer.schemeCountModifier;
         Log.Info("NOW IS " + currentPlayer.influencer + "'s turn!");
@@ -185,7 +192,7 @@ public static class BattleManager
 
     public static void ChangeTurn()
     {
-        if (gameIsOver || currentPlayer == null) return;
+        if (gameIsOver || currentPlayer == null || _turnEnding) return;
         var p = currentPlayer;
         Log.Info("CHANGE TURN: Hand? " + p.hand.Count + " > " + GameConfig.MAX_CARDS_IN_HAND);
         if (p.hand.Count > GameConfig.MAX_CARDS_IN_HAND)
@@ -193,6 +200,7 @@ public static class BattleManager
             BeginDiscardExcessCardsPhase();
             return;
         }
+        _turnEnding = true;
         onEndDiscardExcessCardPhase.Invoke();
         onTurnEnded.Invoke();
         Log.Info("CHANGING TURN");
@@ -501,6 +509,9 @@ public static class BattleManager
     {
         tempSpecificRequest.AddRange(requests);
         onChoiceAvailable.Invoke(raceChoices);
+        // The AI makes its own choice at once; the human's comes from the prompt.
+        if (currentPlayer?.playerType == PlayerType.AI && raceChoices.Count > 0)
+            GetVoterRaceChoice(raceChoices[Rng.Range(0, raceChoices.Count)]);
     }
 
     public static void GetVoterRaceChoice(VoterRace raceChoice)

@@ -18,7 +18,7 @@ public abstract class CardEffectBase
     public virtual VoterAcquiringType? AcquiredVoterType => null;
 
     // Content check of the authored fields: a description of the first bad field, or null.
-    // The catalogue is passed so that references to other cards can be checked.
+    // References to other cards are resolved and checked by the loader before this runs.
     public virtual string? CheckFields() => null;
 
     public override string ToString() => GetType().Name;

@@ -76,8 +76,7 @@ public sealed class CardEffectDrawAndPlay : CardEffectBase
         Player.onDrawAndPlay.Invoke(caster.influencer, cardDrawn);
         BattleTime.After(GameConfig.CARD_DRAW_ANIM_TIME * 2 + GameConfig.CARD_DELAY_FOR_AI, () =>
         {
-            caster.deck.Remove(cardDrawn);
-            caster.discardPile.Add(cardDrawn);
+            if (caster.deck.Remove(cardDrawn)) caster.discardPile.Add(cardDrawn);
             if (cardDrawn.themeId == CardThemeId.DEVELOPMENT)
             {
                 int left = drawCount;

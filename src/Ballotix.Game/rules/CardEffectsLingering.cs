@@ -25,6 +25,8 @@ public sealed class CardEffectApplyLingeringEffect : CardEffectBase
     public override string? CheckFields()
     {
         if (!Enum.IsDefined(lingeringPhase)) return $"lingeringPhase {(int)lingeringPhase} is not a phase";
+        // Nothing resolves at turn end, yet the end would undo what was never done.
+        if (lingeringPhase == LingeringPhase.TURN_END) return "lingeringPhase TURN_END never acts; use NONE or TURN_START";
         if (!Enum.IsDefined(targetType)) return $"targetType {(int)targetType} is not a target";
         if (turnCount > 8) return $"turnCount {turnCount} is outside 0..8";
         return null;

@@ -2,22 +2,11 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game;
 
-public enum DebugKey { Space, B }
-
-// Keys for the debug time controls; the desktop host provides them.
-public interface IDebugKeys
-{
-    bool GetKeyDown(DebugKey key);
-    bool GetKeyUp(DebugKey key);
-}
-
 // Entry component of the game scene: registers the rules' listeners, shows the main menu
 // and offers the debug time controls.
 public sealed class GameManager : Component
 {
     public static GameManager? Instance { get; private set; }
-    public static IDebugKeys? debugKeys;
-
     public bool immediatelyStartBattle;
 
     protected override void Awake()
@@ -35,11 +24,10 @@ public sealed class GameManager : Component
 
     protected override void Update()
     {
-        var keys = debugKeys;
-        if (keys == null) return;
-        if (keys.GetKeyDown(DebugKey.Space)) Clock.TimeScale = 5f;
-        if (keys.GetKeyDown(DebugKey.B)) Clock.TimeScale = 0.1f;
-        if (keys.GetKeyUp(DebugKey.Space) || keys.GetKeyUp(DebugKey.B)) Clock.TimeScale = 1f;
+        // Debug time controls: space runs the game fast, B slow, letting go restores it.
+        if (Input.GetKeyDown(Key.Space)) Clock.TimeScale = 5f;
+        if (Input.GetKeyDown(Key.B)) Clock.TimeScale = 0.1f;
+        if (Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.B)) Clock.TimeScale = 1f;
     }
 
     protected override void OnDestroy()

@@ -17,8 +17,11 @@ public static partial class HelperMethods
     }
 
     // Writes the party's voter kinds as one line, e.g. "MALAY AND SEMI URBAN ONLY".
-    public static void SetPartyRestrictions(ITextLabel label, VoterRestrictionPair[] restrictions) =>
-        label.text = PartyRestrictionsText(restrictions);
+    public static void SetPartyRestrictions(Label label, VoterRestrictionPair[] restrictions)
+    {
+        label.Text = "";
+        label.Text = PartyRestrictionsText(restrictions);
+    }
 
     public static string PartyRestrictionsText(IReadOnlyList<VoterRestrictionPair> restrictions)
     {
@@ -36,10 +39,4 @@ public static partial class HelperMethods
         }
         return sb.ToString();
     }
-}
-
-// Anything that shows one text: the interface's labels implement it.
-public interface ITextLabel
-{
-    string text { get; set; }
 }

@@ -7,10 +7,11 @@ public static class GameBoot
     public const string LOADING_SCENE = "Loading";
     public const string GAME_SCENE = "Game";
 
-    public static void Start()
+    // The first scene is the loading scene unless another registered one is named.
+    public static void Start(string? firstScene = null)
     {
         SceneLoader.Register(LOADING_SCENE, LoadingScene.Build);
         SceneLoader.Register(GAME_SCENE, GameScene.Build);
-        SceneLoader.LoadScene(LOADING_SCENE);
+        SceneLoader.LoadScene(firstScene ?? LOADING_SCENE);
     }
 }

@@ -45,17 +45,13 @@ public static class GameScene
         // The screens are in place: the manager registers them as it is created.
         canvas.Node.AddComponent<UIManager>();
 
+        // ---- map ----
+        MapSceneSetup.Build(main, ui);
+
         // ---- managers ----
         var managers = new Node("Managers");
+        // Card texts before anything can show a card. GameManager reads the debug keys itself.
+        managers.AddComponent<LocalizationHandler>();
         managers.AddComponent<GameManager>();
-        GameManager.debugKeys = new EngineDebugKeys();
-    }
-
-    // The debug time keys read from the engine's keyboard state.
-    private sealed class EngineDebugKeys : IDebugKeys
-    {
-        public bool GetKeyDown(DebugKey key) => Input.GetKeyDown(Map(key));
-        public bool GetKeyUp(DebugKey key) => Input.GetKeyUp(Map(key));
-        private static Key Map(DebugKey key) => key == DebugKey.B ? Key.B : Key.Space;
     }
 }

@@ -40,7 +40,7 @@ public static partial class HelperMethods
     }
 
     // Forgets the kept sizes; for tests that change the screen.
-    internal static void ResetCanvasSizes()
+    public static void ResetCanvasSizes()
     {
         _referenceResolution = Vector2.Zero;
         _canvasWidth = 0f;

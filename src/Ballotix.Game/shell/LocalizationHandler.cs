@@ -25,18 +25,23 @@ public sealed class LocalizationHandler : Component
 {
     public static readonly Dictionary<string, CardDataLocalization> cardsDict = new();
 
-    // The English card-text file's contents (JSON).
-    public static string englishCards = "";
+    // The English card-text file as the content loader read it (JSON).
+    public static string loadedEnglishCards = "";
+
+    // The English card-text asset of this handler.
+    public string englishCards = loadedEnglishCards;
 
     public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
     protected override void Awake()
     {
         cardsDict.Clear();
-        LoadLanguage(System.Globalization.CultureInfo.CurrentUICulture.Name);
+        englishCards = loadedEnglishCards;
+        LoadLanguage(Platform.Language);
     }
 
-    public static void LoadLanguage(string language) => UnloadCards(englishCards);
+    // One language is shipped: every device language gets the English texts.
+    public void LoadLanguage(string language) => UnloadCards(englishCards);
 
     public static void UnloadCards(string langAsset)
     {

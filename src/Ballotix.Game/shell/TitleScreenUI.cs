@@ -12,7 +12,17 @@ public sealed class TitleScreenUI : BaseUI
 
     public override Screens ScreenType => Screens.MAIN_MENU;
 
-    public override void OnAwake() { }
+    public override void OnAwake()
+    {
+        playButton?.onClick.AddListener(() => Platform.Audio.PlayEffect("button"));
+    }
+
+    // The menu has its own music, from the beginning each time it is shown.
+    public override void Show()
+    {
+        base.Show();
+        Platform.Audio.PlayMusic("menu_bgm");
+    }
 
     protected override void OnEnable()
     {

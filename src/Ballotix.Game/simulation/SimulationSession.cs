@@ -40,6 +40,7 @@ public sealed class SimulationSession : IDisposable
         EngineLoop.Reset();
         Input.Reset();
         BattleLinks.Clear();
+        MapLinks.ai = null;
         _camera = new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         _manager = new Node("VoterManager").AddComponent<VoterManager>();
         BattleManager.Init();

@@ -2,6 +2,19 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game;
 
+// A stand-in for the opponent's own choices on the map (tests). Missing: AIManager decides.
+public interface IMapAI
+{
+    void GainVoters(VoterRequest voterRequest, Action<bool> callback);
+    void MoveVoters(bool isNewSeat, Action<bool> callback);
+    void AcquireSeat(SeatAcquiringType seatAcquiringType, Action<bool> callback);
+}
+
+public static class MapLinks
+{
+    public static IMapAI? ai;
+}
+
 internal static class EffectChecks
 {
     public static string? Pairs(IEnumerable<VoterRestrictionPair>? pairs, string field)
@@ -102,7 +115,8 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
         if (EffectChecks.IsAI(caster))
         {
             Log.Info("AI PLAYING");
-            AIManager.GainVoters(GetVoterRequest(caster), callback);
+            if (MapLinks.ai != null) MapLinks.ai.GainVoters(GetVoterRequest(caster), callback);
+            else AIManager.GainVoters(GetVoterRequest(caster), callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -215,7 +229,8 @@ public sealed class CardEffectMoveVoter : CardEffectBase
         if (EffectChecks.IsAI(caster))
         {
             Log.Info("AI PLAYING");
-            AIManager.MoveVoters(makeNewSeat, callback);
+            if (MapLinks.ai != null) MapLinks.ai.MoveVoters(makeNewSeat, callback);
+            else AIManager.MoveVoters(makeNewSeat, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -274,7 +289,8 @@ public sealed class CardEffectAcquireSeats : CardEffectBase
     {
         if (EffectChecks.IsAI(caster))
         {
-            AIManager.AcquireSeat(seatAcquiringType, callback);
+            if (MapLinks.ai != null) MapLinks.ai.AcquireSeat(seatAcquiringType, callback);
+            else AIManager.AcquireSeat(seatAcquiringType, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }

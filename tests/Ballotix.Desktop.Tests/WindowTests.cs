@@ -1,0 +1,173 @@
+namespace Ballotix.Desktop.Tests;
+
+// The real window under a display (Xvfb in CI): the game's own screenshot option captures a
+// frame, the pixels are checked here.
+public class WindowTests
+{
+    private static Png Shoot(float at, out GameProcess.Result result)
+    {
+        string dir = GameProcess.TempDir();
+        string file = Path.Combine(dir, "frame.png");
+        result = GameProcess.Run(true, "--screenshot", file, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", dir, "--seed", "1");
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Error}");
+        var png = Png.Read(file);
+        Directory.Delete(dir, true);
+        return png;
+    }
+
+    private static void Near((double R, double G, double B) actual, (int R, int G, int B) expected, double tolerance = 14)
+    {
+        Assert.True(Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance &&
+                    Math.Abs(actual.B - expected.B) <= tolerance, $"colour {actual} is not near {expected}");
+    }
+
+    [WindowFact]
+    public void Title_screen_is_drawn_at_the_reference_resolution()
+    {
+        var png = Shoot(2f, out var run);
+        Assert.Equal((1080, 1920), (png.Width, png.Height));
+        Assert.Contains("First frame of the game scene drawn", run.Error);
+
+        Near(png.Mean(290, 1558), (247, 196, 64));          // the play button, left of its label
+        Near(png.Mean(540, 1558 + 66, 1), (247, 196, 64), 40); // under the label: still the button
+        Near(png.Mean(405, 500), (247, 196, 64));           // the ballot box
+        var corner = png.Mean(6, 1900);
+        Assert.True(corner.R + corner.G + corner.B < 150, $"the bottom corner should be night blue, is {corner}");
+
+        // The title: cream letters across its band, with night between them.
+        int cream = 0;
+        for (int x = 100; x < 980; x++)
+        {
+            var p = png[x, 730];
+            if (p.R > 225 && p.G > 220 && p.B > 195) cream++;
+        }
+        Assert.InRange(cream, 150, 700);
+    }
+
+    [WindowFact]
+    public void Loading_scene_shows_the_sunburst_rays()
+    {
+        var png = Shoot(0.25f, out _);
+        var centre = png.Mean(540, 960, 2);
+        var edge = png.Mean(540, 60);
+        Assert.True(centre.R > edge.R + 60, $"the sunburst's core ({centre}) should outshine the edge ({edge})");
+
+        // Around a circle the rays alternate with the night: 16 rays, 32 changes.
+        int changes = 0;
+        bool? bright = null;
+        for (int i = 0; i < 720; i++)
+        {
+            double a = i * Math.PI * 2 / 720;
+            var p = png[540 + (int)(Math.Cos(a) * 320), 960 + (int)(Math.Sin(a) * 320)];
+            bool b = p.R > 52; // rays are warm (R about 70), the night between them cool (about 33)
+            if (bright is bool was && was != b) changes++;
+            bright = b;
+        }
+        Assert.InRange(changes, 30, 34);
+    }
+}
+
+// The same executable without a window.
+public class HeadlessTests
+{
+    [Fact]
+    public void Headless_runs_the_game_for_the_given_time_and_exits_0()
+    {
+        string dir = GameProcess.TempDir();
+        var run = GameProcess.Run(false, "--headless", "--seconds", "2", "--data-dir", dir, "--seed", "7");
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Contains("LOADING", run.Error);
+        Assert.Contains("ShowNew: MAIN_MENU", run.Error);
+        Assert.Contains("Headless run ended at 2 s of game time, frame 120.", run.Error);
+        Assert.True(File.Exists(Path.Combine(dir, "ballotix.log")));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Content_is_checked_before_the_game_starts()
+    {
+        var ok = GameProcess.Run(false, "--check-content");
+        Assert.Equal(0, ok.ExitCode);
+        Assert.StartsWith("content OK", ok.Output);
+
+        // A copy of the content with one file cut short.
+        string dir = GameProcess.TempDir();
+        string source = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            if (f.EndsWith(".wav") || f.EndsWith(".ttf")) continue;
+            string to = Path.Combine(dir, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string parties = Path.Combine(dir, "parties.json");
+        File.WriteAllText(parties, File.ReadAllText(parties)[..40]);
+
+        var check = GameProcess.Run(false, "--check-content", "--content", dir);
+        Assert.Equal(2, check.ExitCode);
+        Assert.StartsWith("parties.json: ", check.Output);
+        var game = GameProcess.Run(false, "--headless", "--seconds", "1", "--content", dir, "--data-dir", dir);
+        Assert.Equal(2, game.ExitCode);
+        Assert.Single(game.Error.Trim().Split('\n'));
+        Assert.StartsWith("parties.json: ", game.Error);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_executable_refuses_bad_usage_with_exit_2()
+    {
+        var run = GameProcess.Run(false, "--seed", "x");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("Ballotix: --seed needs a whole number, not 'x'. (see --help)", run.Error.Trim());
+    }
+}
+
+// Every drawing feature at a known place (the executable's RenderCheck scene).
+public class RenderCheckTests
+{
+    [WindowFact]
+    public void Each_drawing_feature_lands_where_it_should()
+    {
+        string dir = GameProcess.TempDir();
+        string file = Path.Combine(dir, "check.png");
+        var run = GameProcess.Run(true, "--scene", "RenderCheck", "--screenshot", file, "--at", "0.1", "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var png = Png.Read(file);
+        Directory.Delete(dir, true);
+
+        (int, int, int) back = (10, 10, 10), red = (220, 40, 40), green = (40, 200, 80), blue = (40, 80, 220);
+        var cases = new (string what, int x, int y, (int, int, int) colour)[]
+        {
+            ("world hexagon through the main camera", 252, 384, red),
+            ("hexagon outline at its top corner", 252, 384 - 192, (255, 255, 255)),
+            ("beside the hexagon's flat side", 252 - 175, 384, back),
+            ("turned card, inside its squeezed width", 450, 1160, green),
+            ("turned card, cut off by the squeeze", 420, 1160, back),
+            ("tilted picture, inside its squeezed height", 840, 520, green),
+            ("tilted picture, cut off by the tilt", 840, 490, back),
+            ("radial fill, first quarter", 290, 1510, blue),
+            ("radial fill, second quarter empty", 290, 1610, back),
+            ("radial fill, last quarter empty", 190, 1510, back),
+            ("horizontal fill, filled half", 700, 1560, blue),
+            ("horizontal fill, empty half", 880, 1560, back),
+            ("half opacity over the night", 540, 1800, (132, 132, 132)),
+            ("sorting order: red canvas over blue", 850, 960, red),
+            ("the blue canvas where red does not cover", 905, 960, blue),
+        };
+        var wrong = cases.Where(c => !Close(png.Mean(c.x, c.y, 2), c.colour)).Select(c => $"{c.what}: {png.Mean(c.x, c.y, 2)}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        int yellow = 0;
+        for (int y = 130; y < 270; y += 2)
+        for (int x = 200; x < 880; x += 2)
+        {
+            var p = png[x, y];
+            if (p.R > 230 && p.G > 200 && p.B < 60) yellow++;
+        }
+        Assert.True(yellow > 1500, $"rich-text colour: {yellow} yellow samples");
+    }
+
+    private static bool Close((double R, double G, double B) a, (int R, int G, int B) e) =>
+        Math.Abs(a.R - e.R) <= 14 && Math.Abs(a.G - e.G) <= 14 && Math.Abs(a.B - e.B) <= 14;
+}

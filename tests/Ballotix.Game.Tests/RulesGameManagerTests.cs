@@ -1,0 +1,65 @@
+using Ballotix.Engine;
+using Ballotix.Game;
+
+namespace Ballotix.Game.Tests;
+
+public class RulesGameManagerTests : RulesFixture
+{
+    [Fact]
+    public void DebugKeysScaleTimeWhileHeld()
+    {
+        var gm = new Node("GameManager").AddComponent<GameManager>();
+        Assert.Same(gm, GameManager.Instance);
+        var second = new Node("GameManager2").AddComponent<GameManager>();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(gm, GameManager.Instance);
+
+        EngineLoop.Step(FRAME);
+        Input.QueueKeyDown(Key.Space);
+        EngineLoop.Step(FRAME);
+        Assert.Equal(5f, Clock.TimeScale);
+        Input.QueueKeyUp(Key.Space);
+        EngineLoop.Step(FRAME);
+        Assert.Equal(1f, Clock.TimeScale);
+        Input.QueueKeyDown(Key.B);
+        EngineLoop.Step(FRAME);
+        Assert.Equal(0.1f, Clock.TimeScale);
+        Input.QueueKeyUp(Key.B);
+        EngineLoop.Step(FRAME);
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void DebugBattleStartUsesCopiesOfTwoDifferentParties()
+    {
+        HeadlessTable.Attach();
+        var data = Content.GameContent.Load(StandIns.ContentDir);
+        var gm = new Node("GameManager").AddComponent<GameManager>();
+        gm.StartBattle();
+        var p1 = BattleManager.battleData.player!;
+        var p2 = BattleManager.battleData.opponent!;
+        Assert.NotEqual(p1.party.partyId, p2.party.partyId);
+        var all = p1.deck.Concat(p1.hand).ToList();
+        Assert.Equal(20, all.Count);
+        Assert.DoesNotContain(all, c => data.cards.Contains(c));
+        Assert.All(all, c => Assert.Equal(Influencer.P1, c.owner));
+    }
+
+    [Fact]
+    public void PlayedCardsReachTheRulesThroughTheCardChannel()
+    {
+        new Node("GameManager").AddComponent<GameManager>();
+        BattleManager.Init(); // again: still one listener
+        var (human, _) = Players();
+        human.remainingSchemeCount = 2;
+        var probe = new ProbeEffect("p", Events);
+        var controller = new CardController { data = Card("X", probe), isPlayable = true };
+        controller.data.holder = human;
+        controller.data.owner = Influencer.P1;
+        human.hand.Add(controller.data);
+        CardController.onCardPlayed.Invoke(controller);
+        Assert.Equal(1, probe.resolved);
+        Assert.Equal(1, human.remainingSchemeCount);
+        Assert.Contains(controller.data, human.discardPile);
+    }
+}
