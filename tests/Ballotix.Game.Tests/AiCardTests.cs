@@ -83,18 +83,16 @@ public class AiCardTests : RulesFixture
         {
             var plays = new List<double>();
             Listen(AIManager.onCardPlayed, _ => plays.Add(Now));
-            Listen(BattleManager.onTurnEnded, () => Mark("turn ended"));
+            (int hand, int discards, int schemes)? atTurnEnd = null;
+            Listen(BattleManager.onTurnEnded, () => atTurnEnd ??= (ai.hand.Count, ai.discardPile.Count, ai.remainingSchemeCount));
             BattleManager.currentPlayer = ai;
             ai.remainingSchemeCount = 2;
             BattleManager.BeginPlayerActionsPhase();
-            Run(10f);
+            for (int i = 0; i < 10000 && atTurnEnd == null; i++) EngineLoop.Step(FRAME);
+            Assert.Equal((1, 2, 0), atTurnEnd);
             Assert.Equal(2, plays.Count);
             // The second choice comes only after the first card was shown and resolved.
             Assert.True(plays[1] - plays[0] > TableStandIn.AI_CARD_SHOW_TIME);
-            Assert.Single(ai.hand);
-            Assert.Equal(2, ai.discardPile.Count);
-            Assert.Equal(0, ai.remainingSchemeCount);
-            TimeOf("turn ended");
         }
         finally { table.Detach(); }
     }
