@@ -104,6 +104,26 @@ public class SimulationTests : IDisposable
     }
 
     [Fact]
+    public void SkippingIdleFramesPlaysTheSameBattlesAsPlainFrames()
+    {
+        var data = GameContent.Load(GameContent.DefaultDirectory);
+        BattleResult Play(int seed, bool skip)
+        {
+            using var session = new SimulationSession(data) { skipIdleFrames = skip };
+            return session.PlayBattle(seed);
+        }
+        for (int seed = 1; seed <= 2; seed++)
+        {
+            var fast = Play(seed, true);
+            var plain = Play(seed, false);
+            Assert.Equal((plain.winner, plain.humanSeats, plain.aiSeats, plain.cardsPlayed, plain.turns),
+                (fast.winner, fast.humanSeats, fast.aiSeats, fast.cardsPlayed, fast.turns));
+            // Plain frames end each wait on a frame boundary, so they run a little longer.
+            Assert.True(fast.gameSeconds > plain.gameSeconds * 0.9 && fast.gameSeconds <= plain.gameSeconds + 0.1, $"{fast.gameSeconds} against {plain.gameSeconds}");
+        }
+    }
+
+    [Fact]
     public void TheInvariantChecksCatchBrokenStates()
     {
         var map = MapFixtureMaps.Grid(3, "001", "11").Set(0, 0, side: Influencer.P1).WithHolders();

@@ -16,11 +16,17 @@ public sealed class SimulationSession : IDisposable
     // Frames in a row with nothing scheduled after which a battle counts as stuck.
     public const int IDLE_FRAMES = 30;
 
+    // The shortest step: a moment due now still gets a frame of its own.
+    public const double MIN_STEP = 0.001;
+
     private readonly GameData _data;
     private readonly Camera _camera;
     private readonly VoterManager _manager;
     public readonly TableStandIn table = new();
     public readonly TestPlayer player;
+
+    // Off: plain frames only, as a window would step them (for comparing the two).
+    public bool skipIdleFrames = true;
 
     private BattleResult? _result;
     private List<CardData> _battleCards = [];
@@ -148,7 +154,7 @@ public sealed class SimulationSession : IDisposable
         BattleManager.StartBattle(humanParty, humanDeck, aiParty, aiDeck);
         CheckAll("at the battle's start", false);
 
-        bool settle = false;
+        bool settle = true;
         int idle = 0;
         while (!BattleManager.gameIsOver)
         {
@@ -160,7 +166,7 @@ public sealed class SimulationSession : IDisposable
             if (player.HasWork)
             {
                 player.Act();
-                settle = false;
+                settle = true;
                 if (player.faults.Count > 0)
                 {
                     foreach (var f in player.faults) Fail(f);
@@ -176,7 +182,12 @@ public sealed class SimulationSession : IDisposable
                 Abandon();
                 break;
             }
-            double next = settle ? 0 : Anim.NextEventIn();
+            if (!skipIdleFrames)
+            {
+                EngineLoop.Step(FRAME);
+                continue;
+            }
+            double next = Anim.NextEventIn();
             if (double.IsPositiveInfinity(next))
             {
                 // Routines polling every frame may still move on their own for a few frames.
@@ -186,23 +197,17 @@ public sealed class SimulationSession : IDisposable
                     Abandon();
                     break;
                 }
-                next = 0;
+                next = FRAME;
             }
             else idle = 0;
-            // Straight to the next moment an animation or pause does something, then one plain
-            // frame, in which the routines that poll every frame see what it did.
-            double dt = Math.Min(next, TURN_TIME_LIMIT - busy + FRAME);
-            if (dt > FRAME)
-            {
-                EngineLoop.Step((float)dt);
-                // What fired is seen by polling routines only on the next frame.
-                settle = Routines.AnyPolling;
-            }
-            else
-            {
-                EngineLoop.Step(FRAME);
-                settle = false;
-            }
+            // Straight to the next moment an animation or pause does something. When routines
+            // poll every frame, the step after it is a frame at most (shorter when the next
+            // moment is nearer), in which they see what it did.
+            double dt = settle ? Math.Min(next, FRAME) : next;
+            dt = Math.Clamp(dt, MIN_STEP, TURN_TIME_LIMIT - busy + FRAME);
+            EngineLoop.Step((float)dt);
+            // Only a step that reached a moment can have changed what the routines wait for.
+            settle = dt >= next - 1e-6 && Routines.AnyPolling;
         }
         foreach (var e in _errors) Fail("error logged: " + e);
         _errors.Clear();
