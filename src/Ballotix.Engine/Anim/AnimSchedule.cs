@@ -37,7 +37,8 @@ public abstract partial class Tween
             if (Fresh || TargetGone) return 0;
             if (DelayLeft > Epsilon) return DelayLeft;
         }
-        if (!Started) return 0;
+        // Not started yet: its start is a moment only when something happens there.
+        if (!Started && StartsWithMoment()) return 0;
         double d = Duration;
         int loops = EffectiveLoops;
         if (d <= 0) return AtEnd ? double.PositiveInfinity : 0;
@@ -52,12 +53,22 @@ public abstract partial class Tween
         return inner < toLoopEnd ? inner : toLoopEnd;
     }
 
+    internal virtual bool StartsWithMoment() => StartAction != null;
+
     // Time to the next moment inside one pass, at local position pos (running backwards when reversed).
     internal virtual double InnerEventIn(double pos, bool reversed) => double.PositiveInfinity;
 }
 
 public sealed partial class Sequence
 {
+    internal override bool StartsWithMoment()
+    {
+        if (StartAction != null) return true;
+        foreach (var it in _items)
+            if (it.Start <= Epsilon && (it.Callback != null || it.Tween != null)) return true;
+        return false;
+    }
+
     internal override double InnerEventIn(double pos, bool reversed)
     {
         if (_boundsDirty) BuildBounds();
