@@ -14,6 +14,8 @@ public sealed class DesktopInput
 
     private Vector2 _last = new(float.NaN);
     private bool _down;
+    private bool _overButton;
+    private int _cursorCheck;
 
     public void Poll(Viewport view)
     {
@@ -48,11 +50,33 @@ public sealed class DesktopInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.QueueWheel(p, wheel);
 
+        // A pointing hand over what can be clicked, checked when the mouse moves (and now and
+        // then, as things move under a resting mouse).
+        if ((p != _lastCursorPoint || ++_cursorCheck % 15 == 0) && !_down)
+        {
+            _lastCursorPoint = p;
+            bool over = Input.HitTest(p) is { Interactable: true } hit && IsClickable(hit.Node);
+            if (over != _overButton)
+            {
+                _overButton = over;
+                Raylib.SetMouseCursor(over ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
+        }
+
         foreach (var (rk, ek) in KeyMap)
         {
             if (Raylib.IsKeyPressed(rk)) Input.QueueKeyDown(ek);
             if (Raylib.IsKeyReleased(rk)) Input.QueueKeyUp(ek);
         }
+    }
+
+    private Vector2 _lastCursorPoint = new(float.NaN);
+
+    private static bool IsClickable(Node node)
+    {
+        for (Node? n = node; n != null; n = n.Parent)
+            if (n.GetComponent<Button>() is { } b) return b.IsInteractableNow;
+        return false;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

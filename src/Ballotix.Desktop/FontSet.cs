@@ -11,8 +11,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const int BaseSize = 96;
 
-    private readonly float[] _advance = new float[0x2100];
-    private readonly float[] _boldAdvance = new float[0x2100];
+    private readonly float[] _advance = new float[0x2800];
+    private readonly float[] _boldAdvance = new float[0x2800];
 
     public Font Regular { get; }
     public Font Bold { get; }

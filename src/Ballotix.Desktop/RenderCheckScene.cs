@@ -31,6 +31,12 @@ public static class RenderCheckScene
         shape.OutlineColor = Color.White;
         shape.OutlineWidth = 0.1f;
 
+        // A world-space canvas: a 2 x 1 picture at (3, 6), seen 192 x 96 at (828, 384).
+        var worldCanvas = new Node("World Canvas") { LocalPosition = new Vector3(3f, 6f, 0f) };
+        worldCanvas.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        worldCanvas.RectTransform!.Size = new Vector2(2f, 1f);
+        Ui.Image(worldCanvas, "Plate", Ui.Middle, Vector2.Zero, new Vector2(2f, 1f), Art.Rounded(0.2f), Green);
+
         var uiNode = new Node("UI Camera");
         var ui = uiNode.AddComponent<Camera>();
         ui.IsInterface = true;
@@ -52,6 +58,12 @@ public static class RenderCheckScene
         radial.FillMethod = FillMethod.Radial360;
         radial.FillOrigin = FillOrigin.RadialTop;
         radial.FillAmount = 0.25f;
+        // Half of a half-circle fill from the bottom edge: its left half, 480..600 at y 1400.
+        var half = Ui.Image(root, "HalfRadial", Ui.Middle, new Vector2(0f, -440f), new Vector2(120f, 120f), null, Red);
+        half.Type = ImageType.Filled;
+        half.FillMethod = FillMethod.Radial180;
+        half.FillOrigin = FillOrigin.RadialBottom;
+        half.FillAmount = 0.5f;
         // Half a horizontal fill from the left, 640..940 at y 1560.
         var bar = Ui.Image(root, "Bar", Ui.Middle, new Vector2(250f, -600f), new Vector2(300f, 60f), null, Blue);
         bar.Type = ImageType.Filled;
@@ -71,8 +83,26 @@ public static class RenderCheckScene
         back.SortingOrder = 1;
         Ui.Image(back.Node, "Blue", Ui.Middle, new Vector2(320f, 0f), new Vector2(120f, 120f), null, Blue);
 
+        // The game's own capture writes the frame into the data folder.
+        new Node("Capture").AddComponent<CaptureOnce>();
+
+        // A button at (200, 700): a click captures "clicked.png", so a real mouse can be checked.
+        var button = Ui.Image(root, "Button", Ui.Top, new Vector2(200f - 540f, -700f), new Vector2(160f, 100f), Art.Rounded(16f), Color.White);
+        button.RaycastTarget = true;
+        button.Node.AddComponent<Button>().onClick.AddListener(() => Platform.Capture.CaptureScreenshot("clicked.png"));
+
         // Rich text: a yellow word in a label, at (540, 200).
         Ui.Label(root, "Text", Ui.Top, new Vector2(0f, -200f), new Vector2(900f, 160f),
             "<size=120><color=#FFE000>BALLOT</color></size>", 60f, Color.White, bold: true);
+    }
+
+    private sealed class CaptureOnce : Component
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames == 3) Platform.Capture.CaptureScreenshot(NAME.ToLowerInvariant() + ".png");
+        }
     }
 }

@@ -114,26 +114,19 @@ public sealed class SceneRenderer : IDisposable
             var m = NodeMatrix(node) * camM;
             switch (item.Component)
             {
-                case Image image: DrawImage(image, m, item.Alpha); break;
-                case Label label: DrawLabel(label, m, item.Alpha); break;
+                case Image image: DrawImage(image, m, item.Alpha, item.Tint); break;
+                case Label label: DrawLabel(label, m, item.Alpha, item.Tint); break;
                 case SpriteRenderer sr: DrawSprite(sr, m); break;
                 case ShapeRenderer shape: DrawShape(shape, m); break;
             }
         }
     }
 
-    private static EColor Tinted(Graphic g)
-    {
-        var c = g.Color;
-        if (g.GetComponent<Button>() is { } b) c *= b.CurrentTint;
-        return c;
-    }
-
-    private void DrawImage(Image image, Matrix3x2 m, float alpha)
+    private void DrawImage(Image image, Matrix3x2 m, float alpha, EColor tint)
     {
         var r = image.RectTransform.LocalRect;
         if (r.Width == 0f || r.Height == 0f) return;
-        var color = Draw2D.ToRaylib(Tinted(image), alpha);
+        var color = Draw2D.ToRaylib(image.Color * tint, alpha);
         if (color.A == 0) return;
         var fm = FlipY * m; // draw in y-down local space so texture rows run top to bottom
         var dst = new Rectangle(r.X, -r.YMax, r.Width, r.Height);
@@ -143,13 +136,13 @@ public sealed class SceneRenderer : IDisposable
         var sprite = image.Sprite;
         if (sprite != null && ShapeSprite.TryParse(sprite.Key, out var shape))
         {
-            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image));
+            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), Radial(image));
             else shape.Fill(dst, fm, color);
             return;
         }
         if (sprite == null)
         {
-            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image));
+            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), Radial(image));
             else Draw2D.FillRect(dst, fm, color);
             return;
         }
@@ -158,7 +151,7 @@ public sealed class SceneRenderer : IDisposable
             dst = FitAspect(dst, sprite.PixelSize.X / sprite.PixelSize.Y);
         var (uv0, uv1) = Uvs(sprite, tex);
         if (filled)
-            Draw2D.Texture(tex, dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image), uv0, uv1);
+            Draw2D.Texture(tex, dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), Radial(image), uv0, uv1);
         else
             Draw2D.Quad(tex.Id, dst, uv0, uv1, fm, color);
     }
@@ -186,41 +179,69 @@ public sealed class SceneRenderer : IDisposable
     {
         EFill.Horizontal => FillKind.Horizontal,
         EFill.Vertical => FillKind.Vertical,
-        _ => FillKind.Radial360,
+        _ => FillKind.Radial,
     };
 
-    // Horizontal: from the right; vertical: from the top; radial: counter-clockwise.
+    // Horizontal: from the right; vertical: from the top.
     private static bool FromEnd(Image image) => image.FillMethod switch
     {
         EFill.Horizontal => image.FillOrigin == FillOrigin.Right,
         EFill.Vertical => image.FillOrigin == FillOrigin.Top,
-        _ => !image.FillClockwise,
+        _ => false,
     };
 
-    // Start of a radial sweep, clockwise from straight up on screen.
-    private static float RadialStart(Image image) => image.FillOrigin switch
+    private const float Quarter = MathF.PI / 2f;
+
+    // Where a radial fill turns about and from where, in the y-down rectangle; angles run
+    // clockwise from straight up. Counter-clockwise fills start where clockwise ones end.
+    private static RadialFill Radial(Image image)
     {
-        FillOrigin.RadialBottom => MathF.PI,
-        FillOrigin.RadialRight => MathF.PI / 2f,
-        FillOrigin.RadialLeft => MathF.PI * 1.5f,
-        _ => 0f,
-    };
+        int o = image.FillOrigin;
+        (Vector2 centre, float start, float sweep) = image.FillMethod switch
+        {
+            // From an edge's middle: bottom, right, top, left.
+            EFill.Radial180 => o switch
+            {
+                1 => (new Vector2(1f, 0.5f), 2f * Quarter, 2f * Quarter),
+                2 => (new Vector2(0.5f, 0f), Quarter, 2f * Quarter),
+                3 => (new Vector2(0f, 0.5f), 0f, 2f * Quarter),
+                _ => (new Vector2(0.5f, 1f), 3f * Quarter, 2f * Quarter),
+            },
+            // From a corner: bottom left, top left, top right, bottom right.
+            EFill.Radial90 => o switch
+            {
+                1 => (new Vector2(0f, 0f), Quarter, Quarter),
+                2 => (new Vector2(1f, 0f), 2f * Quarter, Quarter),
+                3 => (new Vector2(1f, 1f), 3f * Quarter, Quarter),
+                _ => (new Vector2(0f, 1f), 0f, Quarter),
+            },
+            // From the centre, starting at bottom, right, top or left.
+            _ => (new Vector2(0.5f, 0.5f), o switch
+            {
+                FillOrigin.RadialBottom => 2f * Quarter,
+                FillOrigin.RadialRight => Quarter,
+                FillOrigin.RadialLeft => 3f * Quarter,
+                _ => 0f,
+            }, 4f * Quarter),
+        };
+        bool ccw = !image.FillClockwise;
+        return new RadialFill(centre, ccw && sweep < MathF.Tau ? start + sweep : start, sweep, ccw);
+    }
 
-    private void DrawLabel(Label label, Matrix3x2 m, float alpha)
+    private void DrawLabel(Label label, Matrix3x2 m, float alpha, EColor tint)
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         var r = label.RectTransform.LocalRect;
         var layout = LayoutFor(label, r.Width, r.Height);
-        // The label's colour is the base colour of the markup; a button's tint darkens it all.
-        float tintAlpha = label.GetComponent<Button>() is { } b ? b.CurrentTint.A : 1f;
-        Draw2D.Text(_fonts, layout, new Vector2(r.X, -r.YMax), FlipY * m, alpha * tintAlpha);
+        // The label's colour is the base colour of the markup; a button's tint shades it all.
+        Draw2D.Text(_fonts, layout, new Vector2(r.X, -r.YMax), FlipY * m, alpha, tint);
     }
 
     // Labels are laid out again only when what shapes them changes.
     public TextLayout LayoutFor(Label label, float width, float height)
     {
         var key = new LayoutKey(label.Text, label.Color, label.FontSize, label.FontStyle, label.Alignment, label.Wrap, label.RichText,
-            label.LineSpacing, label.AutoSize, label.AutoSizeMin, width, height, TextMeasure.Version);
+            label.LineSpacing, label.AutoSize, label.AutoSizeMin, label.Overflow, width, height, TextMeasure.Version);
         if (_layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached.Layout;
         var layout = LabelLayout.Build(label, width, height, _fonts);
         _layouts[label] = new CachedLayout(key, layout);
@@ -228,7 +249,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct LayoutKey(string Text, EColor Color, float Size, Engine.FontStyle Style, TextAlignment Align, bool Wrap,
-        bool Rich, float Spacing, bool AutoSize, float AutoMin, float Width, float Height, int MeasureVersion);
+        bool Rich, float Spacing, bool AutoSize, float AutoMin, TextOverflow Overflow, float Width, float Height, int MeasureVersion);
 
     private sealed record CachedLayout(LayoutKey Key, TextLayout Layout);
 

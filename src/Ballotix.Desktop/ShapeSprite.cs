@@ -8,7 +8,21 @@ namespace Ballotix.Desktop;
 // the rectangle's units), pill, circle, hexagon (pointed top), hexagon-flat.
 public readonly record struct ShapeSprite(string Kind, float Value)
 {
+    private static readonly Dictionary<string, ShapeSprite?> Parsed = [];
+
+    // Parsed once per key; drawing asks every frame.
     public static bool TryParse(string key, out ShapeSprite shape)
+    {
+        if (!Parsed.TryGetValue(key, out var found))
+        {
+            found = Parse(key, out var s) ? s : null;
+            if (Parsed.Count < 4096) Parsed[key] = found;
+        }
+        shape = found ?? default;
+        return found != null;
+    }
+
+    private static bool Parse(string key, out ShapeSprite shape)
     {
         shape = default;
         if (!key.StartsWith("shape/", StringComparison.Ordinal)) return false;

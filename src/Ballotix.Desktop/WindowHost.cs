@@ -34,6 +34,7 @@ public static class WindowHost
             return CommandLine.Failed;
         }
         FitToMonitor();
+        SetIcon();
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
@@ -56,60 +57,82 @@ public static class WindowHost
         GameBoot.Start(options.Scene);
 
         bool screenshotMode = options.Screenshot != null;
-        int exit = CommandLine.Ok;
+        if (screenshotMode) Raylib.SetTargetFPS(0); // fixed steps: no need to wait out real time
+        // A screenshot run that ends before its moment (the window closed) has failed.
+        int exit = screenshotMode ? CommandLine.Failed : CommandLine.Ok;
         bool firstFrame = false, firstGameFrame = false;
         var work = new FrameStats();
 
-        while (!Raylib.WindowShouldClose())
+        try
         {
-            long frameStart = Stopwatch.GetTimestamp();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
-            var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
-            // The game's screen is the letterboxed picture, always of the reference shape.
-            Engine.Screen.PixelHeight = Math.Max(1, (int)MathF.Round(ReferenceHeight * view.Scale));
-            Engine.Screen.PixelWidth = Math.Max(1, (int)MathF.Round(ReferenceWidth * view.Scale));
-
-            // Screenshots step exact 60 Hz frames so the captured moment is the asked one.
-            float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            input.Poll(view);
-            EngineLoop.Step(dt);
-            (audio as RaylibAudio)?.Update();
-
-            Raylib.BeginDrawing();
-            renderer.DrawFrame(view);
-            Rlgl.DrawRenderBatchActive(); // hand the frame to the GPU before the clock is read
-            work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
-            Raylib.EndDrawing(); // swaps and waits for the next frame
-            capture.AfterFrame();
-
-            if (!firstFrame)
+            while (!Raylib.WindowShouldClose())
             {
-                firstFrame = true;
-                Log.Info($"First frame drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
-            }
-            if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
-            {
-                firstGameFrame = true;
-                Log.Info($"First frame of the game scene drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
-            }
+                long frameStart = Stopwatch.GetTimestamp();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            if (screenshotMode && Clock.Time >= options.ScreenshotAt!.Value - 1e-4)
-            {
-                exit = SaveScreenshot(renderer, options.Screenshot!, error) ? CommandLine.Ok : CommandLine.Failed;
-                break;
+                var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
+                // The game's screen is the letterboxed picture, always of the reference shape.
+                Engine.Screen.PixelHeight = Math.Max(1, (int)MathF.Round(ReferenceHeight * view.Scale));
+                Engine.Screen.PixelWidth = Math.Max(1, (int)MathF.Round(ReferenceWidth * view.Scale));
+
+                // Screenshots step exact 60 Hz frames so the captured moment is the asked one.
+                float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                input.Poll(view);
+                EngineLoop.Step(dt);
+                (audio as RaylibAudio)?.Update();
+
+                Raylib.BeginDrawing();
+                renderer.DrawFrame(view);
+                Rlgl.DrawRenderBatchActive(); // hand the frame to the GPU before the clock is read
+                work.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                Raylib.EndDrawing(); // swaps and waits for the next frame
+                capture.AfterFrame();
+
+                if (!firstFrame)
+                {
+                    firstFrame = true;
+                    Log.Info($"First frame drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
+                }
+                if (!firstGameFrame && SceneLoader.activeScene == GameBoot.GAME_SCENE)
+                {
+                    firstGameFrame = true;
+                    Log.Info($"First frame of the game scene drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
+                }
+
+                if (screenshotMode && Clock.Time >= options.ScreenshotAt!.Value - 1e-4)
+                {
+                    exit = SaveScreenshot(renderer, options.Screenshot!, error) ? CommandLine.Ok : CommandLine.Failed;
+                    break;
+                }
+                if (options.Seconds is float limit && Clock.Time >= limit - 1e-4) break;
             }
-            if (options.Seconds is float limit && Clock.Time >= limit - 1e-4) break;
+            Log.Info(work.Summary());
         }
-
-        Log.Info(work.Summary());
-        if (audio is RaylibAudio ra) ra.Dispose();
-        Platform.ResetToDefaults();
-        TextMeasure.Current = new FallbackTextMeasurer();
-        renderer.Dispose();
-        fonts.Dispose();
-        Raylib.CloseWindow();
+        finally
+        {
+            if (audio is RaylibAudio ra) ra.Dispose();
+            Platform.ResetToDefaults();
+            TextMeasure.Current = new FallbackTextMeasurer();
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
         return exit;
+    }
+
+    // A small ballot box on night blue, drawn from rectangles.
+    private static void SetIcon()
+    {
+        var navy = new Raylib_cs.Color(18, 24, 48, 255);
+        var icon = Raylib.GenImageColor(64, 64, navy);
+        Raylib.ImageDrawRectangle(ref icon, 21, 6, 22, 28, new Raylib_cs.Color(250, 244, 228, 255));   // the ballot
+        Raylib.ImageDrawRectangle(ref icon, 26, 16, 4, 8, new Raylib_cs.Color(214, 58, 72, 255));     // its tick
+        Raylib.ImageDrawRectangle(ref icon, 30, 20, 8, 4, new Raylib_cs.Color(214, 58, 72, 255));
+        Raylib.ImageDrawRectangle(ref icon, 8, 28, 48, 8, new Raylib_cs.Color(222, 166, 40, 255));    // the lid
+        Raylib.ImageDrawRectangle(ref icon, 12, 36, 40, 22, new Raylib_cs.Color(247, 196, 64, 255));  // the box
+        Raylib.ImageDrawRectangle(ref icon, 18, 31, 28, 2, navy);                                     // the slot
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static void FitToMonitor()
@@ -147,19 +170,24 @@ public static class WindowHost
     {
         private int _count;
         private double _sum, _max;
+        private long _allocStart;
+        private int _allocFrames;
 
         public void Add(double ms)
         {
             _count++;
             _sum += ms;
             if (_count > 30) _max = Math.Max(_max, ms); // the first frames load textures
+            if (_count == 90) _allocStart = GC.GetTotalAllocatedBytes();
+            if (_count > 90) _allocFrames++;
         }
 
         public string Summary()
         {
             using var p = Process.GetCurrentProcess();
             return $"Frames: {_count}, work per frame {(_count == 0 ? 0 : _sum / _count):0.00} ms mean, {_max:0.00} ms max; " +
-                   $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {p.WorkingSet64 / 1048576.0:0.0} MB.";
+                   $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {p.WorkingSet64 / 1048576.0:0.0} MB" +
+                   (_allocFrames > 0 ? $", {(GC.GetTotalAllocatedBytes() - _allocStart) / (double)_allocFrames / 1024.0:0.0} KB allocated a frame." : ".");
         }
     }
 }

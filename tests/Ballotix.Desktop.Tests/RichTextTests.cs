@@ -116,3 +116,69 @@ public class RichTextTests
         Assert.Equal(96f, layout.Height, 3);
     }
 }
+
+public class LabelLayoutTests
+{
+    private static Label MakeLabel(string text, TextOverflow overflow, bool autoSize = false)
+    {
+        var node = new Node("Label");
+        node.AddComponent<RectTransform>();
+        var label = node.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 40f;
+        label.Overflow = overflow;
+        label.AutoSize = autoSize;
+        label.AutoSizeMin = 20f;
+        label.Alignment = TextAlignment.TopLeft;
+        return label;
+    }
+
+    [Fact]
+    public void Overflow_truncates_or_ends_in_an_ellipsis_and_autosize_shrinks_to_fit()
+    {
+        EngineLoop.Reset();
+        var m = new FallbackTextMeasurer();
+        const string text = "one two three four five six seven";  // three lines at 200 wide
+
+        var free = LabelLayout.Build(MakeLabel(text, TextOverflow.Overflow), 200f, 100f, m);
+        Assert.True(free.Height > 100f);
+
+        var cut = LabelLayout.Build(MakeLabel(text, TextOverflow.Truncate), 200f, 100f, m);
+        Assert.True(cut.Height <= 100f);
+        Assert.DoesNotContain(cut.Pieces, p => p.Text == "seven");
+
+        var dots = LabelLayout.Build(MakeLabel(text, TextOverflow.Ellipsis), 200f, 100f, m);
+        Assert.EndsWith("\u2026", dots.Pieces[^1].Text);
+        Assert.True(dots.Pieces[^1].X + dots.Pieces[^1].Width <= 200.01f);
+
+        var shrunk = LabelLayout.Build(MakeLabel(text, TextOverflow.Overflow, autoSize: true), 200f, 100f, m);
+        Assert.True(shrunk.Height <= 100.5f);
+        Assert.True(shrunk.Pieces[0].Size is < 40f and >= 20f);
+        EngineLoop.Reset();
+    }
+}
+
+public class RichTextRobustnessTests
+{
+    [Fact]
+    public void Any_markup_at_any_width_lays_out_without_throwing_and_keeps_every_character()
+    {
+        var rng = new Random(20261223);
+        string[] bits = ["<size=", "<size=50>", "</size>", "<color=#FF00FF>", "</color>", "<b>", "</b>", "<link=a>", "</link>",
+            "<br>", "\n", " ", "  ", "word", "W", "<", ">", "=", "\"", "%", "<size=0>", "<size=-3>", "<size=1e9>", "\u2713", "\r"];
+        var m = new FallbackTextMeasurer();
+        for (int n = 0; n < 400; n++)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int k = rng.Next(0, 30); k > 0; k--) sb.Append(bits[rng.Next(bits.Length)]);
+            string markup = sb.ToString();
+            var text = RichText.Parse(markup, 40f, Color.White);
+            float width = rng.Next(0, 4) == 0 ? 0f : rng.Next(1, 600);
+            var layout = TextLayout.Build(text, width, 300f, (TextAlign)rng.Next(3), (TextVerticalAlign)rng.Next(3), m);
+            string plain = text.PlainText.Replace("\n", "").Replace(" ", "");
+            string drawn = string.Concat(layout.Pieces.Select(p => p.Text)).Replace(" ", "");
+            Assert.Equal(plain, drawn);
+            Assert.All(layout.Pieces, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), markup));
+        }
+    }
+}

@@ -225,6 +225,32 @@ public class AnimTests
     }
 
     [Fact]
+    public void An_eased_sequence_runs_its_whole_timeline_along_the_curve()
+    {
+        var box = new Box();
+        long firedAt = -1;
+        var s = Anim.Sequence()
+            .Append(box.To(1f, 1f))
+            .InsertCallback(0.25f, () => firedAt = Now)
+            .SetEase(Ease.InQuad)
+            .SetLoops(2, LoopType.Yoyo);
+        Frames(30); // half the time: a quarter of the timeline
+        Assert.Equal(30, firedAt);
+        Assert.Equal(0.25f, box.V, 3);
+        Frames(60); // 1.5 s: halfway back, the curve mirrored
+        Assert.Equal(0.25f, box.V, 3);
+        Frames(30);
+        Assert.Equal(0f, box.V);
+        Assert.False(s.IsActive);
+
+        // Default is no ease for a sequence: its time runs straight.
+        var plain = new Box();
+        Anim.Sequence().Append(plain.To(1f, 1f));
+        Frames(30);
+        Assert.Equal(0.5f, plain.V, 3);
+    }
+
+    [Fact]
     public void Kill_without_completion_stops_where_it_is()
     {
         var box = new Box();

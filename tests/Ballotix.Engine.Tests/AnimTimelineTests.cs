@@ -13,6 +13,9 @@ public class AnimTimelineTests
         public Sequence Root = null!;
     }
 
+    // A sequence's ease bends its timeline; these never run it backwards.
+    private static readonly Ease[] MonotonicEases = [Ease.InQuad, Ease.OutQuad, Ease.InOutCubic, Ease.OutBack, Ease.InOutBack];
+
     // Builds a random timeline from a seed; every event writes a line to the log.
     private static Run Build(int seed)
     {
@@ -51,6 +54,7 @@ public class AnimTimelineTests
                 }
             }
             if (rnd.Next(3) == 0) s.SetLoops(rnd.Next(2, 4), (LoopType)rnd.Next(3));
+            if (rnd.Next(4) == 0) s.SetEase(MonotonicEases[rnd.Next(MonotonicEases.Length)]);
             return s;
         }
         run.Root = MakeSequence(0);
@@ -86,9 +90,9 @@ public class AnimTimelineTests
             Assert.True(small.Log.SequenceEqual(cut.Log), $"seed {seed}:\n{string.Join(", ", small.Log)}\n{string.Join(", ", cut.Log)}");
             for (int i = 0; i < small.Values.Length; i++)
             {
-                Assert.Equal(small.Values[i], big.Values[i], 3);
-                Assert.Equal(small.Values[i], medium.Values[i], 3);
-                Assert.Equal(small.Values[i], cut.Values[i], 3);
+                float v = small.Values[i];
+                Assert.True(Math.Abs(v - big.Values[i]) < 1e-3 && Math.Abs(v - medium.Values[i]) < 1e-3 && Math.Abs(v - cut.Values[i]) < 1e-3,
+                    $"seed {seed}, value {i}: {v} {big.Values[i]} {medium.Values[i]} {cut.Values[i]}");
             }
         }
     }

@@ -72,6 +72,19 @@ public sealed partial class Sequence
     internal override double InnerEventIn(double pos, bool reversed)
     {
         if (_boundsDirty) BuildBounds();
+        if (WarpsTime)
+        {
+            // An eased timeline: its bounds are reached at the times the curve passes them.
+            if (reversed) return 1.0 / 60.0; // rare; a plain frame is always sound
+            double d = _duration, soonest = double.PositiveInfinity;
+            for (int k = 0; k < _boundCount; k++)
+                for (int e = 0; e < 2; e++)
+                {
+                    double t = Unwarp(_bounds[k], d, e == 1);
+                    if (t > pos + Epsilon && t - pos < soonest) soonest = t - pos;
+                }
+            return soonest;
+        }
         if (!reversed)
         {
             int i = FirstBoundAfter(pos + Epsilon);

@@ -2,9 +2,11 @@ namespace Ballotix.Engine;
 
 // A timeline of tweens, intervals and callbacks. A tween placed in a sequence belongs to
 // it: the sequence drives it, and it can no longer be paused, played or killed on its own.
-// The timeline runs linearly (a sequence's own ease is not applied); ease its tweens instead.
+// The timeline runs linearly unless the sequence is given an ease of its own (Default
+// counts as none here); then the whole timeline, callbacks included, runs along that curve.
 public sealed partial class Sequence : Tween
 {
+
     private sealed class Item(double start, Tween? tween, Action? callback)
     {
         public double Start = start;
@@ -19,7 +21,7 @@ public sealed partial class Sequence : Tween
     private int _boundCount;
     private bool _boundsDirty = true;
 
-    internal Sequence() { }
+    internal Sequence() => IsSequence = true;
 
     public override float Duration => (float)_duration;
 
@@ -321,8 +323,11 @@ public sealed partial class Sequence : Tween
                 bool mirrored = child.LoopType == LoopType.Yoyo && (k & 1) == 1;
                 for (int j = 0; j < child._boundCount; j++)
                 {
-                    double b = child._bounds[j];
-                    list.Add(begin + k * cd + (mirrored ? cd - b : b));
+                    // The child's bounds are points of its own (possibly eased) timeline.
+                    double first = child.Unwarp(child._bounds[j], cd, false);
+                    double last = child.Unwarp(child._bounds[j], cd, true);
+                    list.Add(begin + k * cd + (mirrored ? cd - first : first));
+                    if (last - first > Epsilon) list.Add(begin + k * cd + (mirrored ? cd - last : last));
                 }
             }
         }

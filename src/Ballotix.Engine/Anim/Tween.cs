@@ -284,7 +284,7 @@ public abstract partial class Tween
                         bool turning = LoopType == LoopType.Yoyo;
                         if (!turning)
                         {
-                            if (LoopType == LoopType.Incremental && this is Sequence) Increment(-1);
+                            if (LoopType == LoopType.Incremental && IsSequence) Increment(-1);
                             if (!ContentToEnd(root)) return false;
                         }
                         LoopNow = k;
@@ -326,9 +326,45 @@ public abstract partial class Tween
         bool inclusive = inclusiveStart ?? AtPassStart;
         AtPassStart = false;
         OwedBack = false;
-        return reversed
-            ? RenderPass(loop, d - a, d - b, inclusive, fire, root, !timeBackward)
-            : RenderPass(loop, a, b, inclusive, fire, root, timeBackward);
+        if (reversed)
+        {
+            a = d - a;
+            b = d - b;
+            timeBackward = !timeBackward;
+        }
+        if (WarpsTime)
+        {
+            a = Warp(a, d);
+            b = Warp(b, d);
+        }
+        return RenderPass(loop, a, b, inclusive, fire, root, timeBackward);
+    }
+
+    // A sequence given an ease runs its whole timeline along that curve.
+    internal bool WarpsTime => IsSequence && Ease != Ease.Default && Ease != Ease.Linear;
+    internal bool IsSequence;
+
+    internal double Warp(double t, double d)
+    {
+        double e = d * Easing.Evaluate(Ease, (float)(t / d), Overshoot);
+        return e < 0 ? 0 : e > d ? d : e;
+    }
+
+    // The first (or last) time at which the warped timeline is at v, for placing nested
+    // events: an ease held at 0 or 1 for a while reaches a point going forwards at the
+    // first and going back at the last.
+    internal double Unwarp(double v, double d, bool last)
+    {
+        if (!WarpsTime || d <= 0) return v;
+        double lo = 0, hi = d;
+        for (int i = 0; i < 48; i++)
+        {
+            double mid = 0.5 * (lo + hi);
+            bool right = last ? Warp(mid, d) > v + Epsilon * 0.01 : Warp(mid, d) >= v - Epsilon * 0.01;
+            if (right) hi = mid;
+            else lo = mid;
+        }
+        return last ? lo : hi;
     }
 
     // Entering loop `loop` (count loops at once when skipping).
@@ -340,7 +376,7 @@ public abstract partial class Tween
             return;
         }
         // A tweener's own loops are counted by the loop index; a sequence moves its tweens on.
-        if (LoopType == LoopType.Incremental && this is Sequence) Increment(count);
+        if (LoopType == LoopType.Incremental && IsSequence) Increment(count);
         RewindContent();
         AtPassStart = true;
     }

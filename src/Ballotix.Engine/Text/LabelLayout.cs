@@ -12,7 +12,7 @@ public static class LabelLayout
         bool bold = label.FontStyle == FontStyle.Bold;
         float size = Math.Max(1f, label.FontSize);
         var layout = Lay(label, size, bold, width, height, align, vAlign, measurer);
-        if (!label.AutoSize) return layout;
+        if (!label.AutoSize) return Clip(label, layout, size, bold, width, height, align, measurer);
         // Shrink in small steps until it fits, never below the minimum.
         float min = Math.Clamp(label.AutoSizeMin, 1f, size);
         while (size > min && (layout.Height > height + 0.5f || (!label.Wrap && layout.Width > width + 0.5f)))
@@ -20,7 +20,32 @@ public static class LabelLayout
             size = Math.Max(min, size * 0.92f);
             layout = Lay(label, size, bold, width, height, align, vAlign, measurer);
         }
-        return layout;
+        return Clip(label, layout, size, bold, width, height, align, measurer);
+    }
+
+    // Truncate and ellipsis overflow: the lines that fit from the top, the last one ending in
+    // an ellipsis when something was cut.
+    private static TextLayout Clip(Label label, TextLayout layout, float size, bool bold, float width, float height,
+        TextAlign align, ITextMeasurer measurer)
+    {
+        if (label.Overflow == TextOverflow.Overflow || layout.Height <= height + 0.5f || height <= 0f) return layout;
+        var top = Lay(label, size, bold, width, height, align, TextVerticalAlign.Top, measurer);
+        var kept = top.Pieces.Where(p => p.Y + p.Height <= height + 0.5f).ToList();
+        if (label.Overflow == TextOverflow.Ellipsis && kept.Count > 0)
+        {
+            var last = kept[^1];
+            const string dots = "\u2026";
+            float dotsWidth = measurer.MeasureWidth(dots, last.Size, last.Bold);
+            string text = last.Text;
+            float limit = (width > 0f ? width : float.MaxValue) - dotsWidth - last.X;
+            while (text.Length > 0 && measurer.MeasureWidth(text, last.Size, last.Bold) > limit) text = text[..^1];
+            text = text.TrimEnd() + dots;
+            kept[^1] = last with { Text = text, Width = measurer.MeasureWidth(text, last.Size, last.Bold) };
+        }
+        top.Pieces.Clear();
+        top.Pieces.AddRange(kept);
+        top.Height = kept.Count == 0 ? 0f : kept.Max(p => p.Y + p.Height);
+        return top;
     }
 
     private static TextLayout Lay(Label label, float size, bool bold, float w, float h, TextAlign align,

@@ -145,6 +145,9 @@ public sealed class RichText
         return result;
     }
 
+    // Far beyond any screen; keeps a typo in authored text from drawing absurd glyphs.
+    private const float MaxSize = 2000f;
+
     private static bool TryParseSize(string value, float baseSize, out float size)
     {
         size = 0f;
@@ -152,11 +155,12 @@ public sealed class RichText
         if (value.EndsWith('%'))
         {
             if (!float.TryParse(value[..^1], NumberStyles.Float, inv, out float pct) || pct <= 0f) return false;
-            size = baseSize * pct / 100f;
+            size = Math.Min(baseSize * pct / 100f, MaxSize);
             return true;
         }
         if (!float.TryParse(value, NumberStyles.Float, inv, out size) || size <= 0f || float.IsInfinity(size))
             return false;
+        size = Math.Min(size, MaxSize);
         return true;
     }
 }

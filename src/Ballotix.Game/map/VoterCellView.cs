@@ -16,6 +16,10 @@ public sealed class VoterCellView : Component
     private readonly ShapeRenderer[] _edges = new ShapeRenderer[6];
     private Node _markerNode = null!, _confirmNode = null!, _buildingNode = null!, _outlineNode = null!, _popupNode = null!;
     private CircleCollider2D _bubbleCollider = null!;
+    private ShapeRenderer _popupInner = null!, _explanation = null!;
+    private Canvas _popupCanvas = null!, _bubbleCanvas = null!, _explanationCanvas = null!;
+    private Label _popupLabel = null!, _bubbleLabel = null!, _explanationLabel = null!;
+    private Node _explanationNode = null!;
     private VoterGeography _shownGeo = (VoterGeography)(-1);
 
     public Node BubbleNode { get; private set; } = null!;
@@ -70,18 +74,46 @@ public sealed class VoterCellView : Component
         _confirm = Shape(Node, "voterConfirmationMarker", ShapeKind.Polygon, 8, out _confirmNode);
         _confirm.Points = [new(-0.3f, 0.35f), new(0.3f, 0.35f), new(0f, 0f)];
         _popup = Shape(Node, "popup", ShapeKind.Rectangle, 9, out _popupNode);
-        _popup.Size = new Vector2(2.6f, 0.7f);
+        _popup.Size = new Vector2(2.2f, 1.0f);
         _popupNode.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        _popupInner = _popupNode.AddComponent<ShapeRenderer>();
+        _popupInner.Shape = ShapeKind.Rectangle;
+        _popupInner.Size = new Vector2(2.08f, 0.88f);
+        _popupInner.SortingOrder = 10;
+        _popupCanvas = TextCanvas(_popupNode, "popupCanvas", new Vector2(200f, 84f), 11, 28f, out _popupLabel);
         _bubble = Shape(Node, "otfBubble", ShapeKind.Circle, 7, out var bubbleNode);
         _bubble.Radius = 0.28f;
         bubbleNode.LocalPosition = new Vector3(-0.55f, 0.55f, 0f);
         BubbleNode = bubbleNode;
         _bubbleCollider = bubbleNode.AddComponent<CircleCollider2D>();
         _bubbleCollider.Radius = 0.28f;
+        _bubbleCanvas = TextCanvas(bubbleNode, "otfBubbleCanvas", new Vector2(56f, 56f), 8, 40f, out _bubbleLabel);
+        _explanation = Shape(Node, "otfExplBubble", ShapeKind.Rectangle, 12, out _explanationNode);
+        _explanation.Size = new Vector2(4.2f, 1.1f);
+        _explanationNode.LocalPosition = new Vector3(0f, 1.9f, 0f);
+        _explanationCanvas = TextCanvas(_explanationNode, "otfExplCanvas", new Vector2(400f, 100f), 13, 24f, out _explanationLabel);
         _strength = Shape(Node, "showOfStrength", ShapeKind.Circle, 7, out var strengthNode);
         _strength.Radius = 0.16f;
         strengthNode.LocalPosition = new Vector3(0.5f, -0.45f, 0f);
         Sync();
+    }
+
+    // A world-space canvas holding one label, at 100 canvas units per world unit.
+    private static Canvas TextCanvas(Node parent, string name, Vector2 size, int order, float fontSize, out Label label)
+    {
+        var node = new Node(name, parent) { Layer = parent.Layer, LocalScale = new Vector3(0.01f, 0.01f, 1f) };
+        var canvas = node.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortingOrder = order;
+        node.RectTransform!.Size = size;
+        label = new Node("Text", node) { Layer = parent.Layer }.AddComponent<Label>();
+        label.RectTransform.Stretch();
+        label.FontSize = fontSize;
+        label.FontStyle = FontStyle.Bold;
+        label.RaycastTarget = false;
+        label.RichText = false;
+        canvas.Enabled = false;
+        return canvas;
     }
 
     protected override void LateUpdate() => Sync();
@@ -129,10 +161,31 @@ public sealed class VoterCellView : Component
         _confirmNode.LocalPosition = _ui.voterConfirmationMarker.localPosition;
 
         _popup.Color = _ui.popupBackground.tint;
+        _popupInner.Color = _ui.popupInnerBackground.tint;
         _popupNode.LocalScale = _ui.popupBackground.localScale;
+        SetText(_popupCanvas, _popupLabel, _ui.popupText);
 
         _bubble.Color = _ui.otfBubble.tint;
+        SetText(_bubbleCanvas, _bubbleLabel, _ui.otfBubbleText, Color.Black);
+        _explanation.Color = _ui.otfExplBubble.tint;
+        if (_ui.isShowingOTFExplanation && data != null && VoterManager.Instance?.currentMap is MapData map)
+        {
+            // Lean the explanation towards the middle of the board so it stays on screen.
+            float fromMiddle = data.xPos + 0.5f * (data.yPos % 2) - (map.width - 1) * 0.5f;
+            _explanationNode.LocalPosition = new Vector3(Math.Clamp(-fromMiddle * 0.6f, -1.6f, 1.6f), 1.9f, 0f);
+        }
+        SetText(_explanationCanvas, _explanationLabel, _ui.otfExplBubbleExplanationText, Color.Black);
         _bubbleCollider.Enabled = _ui.boxColliderEnabled;
         _strength.Color = ArtData.otfBubbleColor.WithAlpha(_ui.showOfStrength.tint.A);
+    }
+
+    // An invisible text costs nothing to draw: its canvas is switched off.
+    private static void SetText(Canvas canvas, Label label, VoterPiece piece, Color? colour = null)
+    {
+        bool shown = piece.tint.A > 0.001f && piece.text.Length > 0;
+        if (canvas.Enabled != shown) canvas.Enabled = shown;
+        if (!shown) return;
+        if (!ReferenceEquals(label.Text, piece.text)) label.Text = piece.text;
+        label.Color = colour is Color c ? c.WithAlpha(piece.tint.A) : piece.tint;
     }
 }
