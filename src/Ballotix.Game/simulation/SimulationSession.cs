@@ -203,7 +203,7 @@ public sealed class SimulationSession : IDisposable
             // Straight to the next moment an animation or pause does something. When routines
             // poll every frame, the step after it is a frame at most (shorter when the next
             // moment is nearer), in which they see what it did.
-            double dt = settle ? Math.Min(next, FRAME) : next;
+            double dt = settle && Routines.AnyPolling ? Math.Min(next, FRAME) : next;
             dt = Math.Clamp(dt, MIN_STEP, TURN_TIME_LIMIT - busy + FRAME);
             EngineLoop.Step((float)dt);
             // Only a step that reached a moment can have changed what the routines wait for.

@@ -92,8 +92,6 @@ internal sealed class SimulationTotals
         _aiCancels += ai;
     }
 
-    public int Battles => _battles;
-
     public long Frames;
 
     public void Print(TextWriter o, List<string> failures, double wallSeconds)

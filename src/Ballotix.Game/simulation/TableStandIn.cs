@@ -24,9 +24,6 @@ public sealed class TableStandIn
     // seconds it is tapped, or null to let the window run out.
     public Func<CardData, List<int>, (int cardNum, float after)?>? decideHumanCancel;
 
-    // Raised when the cancel window opens, with the AI's card and the offered cancel card numbers.
-    public event Action<CardData, List<int>>? CancelWindowOpened;
-
     public int humanCancels, aiCancels;
 
     // The card whose play is under way (shown, offered for cancelling or resolving), or null.
@@ -84,7 +81,6 @@ public sealed class TableStandIn
 
     private void OpenCancelWindow(CardData card, CardController controller, List<int> cancelList)
     {
-        CancelWindowOpened?.Invoke(card, cancelList);
         Anim.DelayedCall(GameConfig.TIME_TO_CANCEL, () =>
         {
             if (BattleManager.gameIsOver) return;
