@@ -53,20 +53,8 @@ public static partial class GameContent
     // The maps half of the content, read by the map's loader.
     static partial void LoadMaps(string contentDir, GameData data);
 
-    internal static string ReadFile(string contentDir, string relative)
-    {
-        string path = Path.Combine(contentDir, relative);
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (FileNotFoundException) { throw new ContentException(relative, "(file)", "file not found in " + contentDir); }
-        catch (DirectoryNotFoundException) { throw new ContentException(relative, "(file)", "file not found in " + contentDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(relative, "(file)", "cannot be read: " + e.Message);
-        }
-    }
+    internal static string ReadFile(string contentDir, string relative) =>
+        ContentFiles.ReadText(Path.Combine(contentDir, relative), relative);
 
     private static JsonElement TopArray(JsonBinder b, JsonDocument doc, string member)
     {
