@@ -267,6 +267,8 @@ public static partial class GameContent
             if (count < 1 || count > GameConfig.CARDS_PER_DECK) throw b.Fail(ep + ".count", $"{count} is outside 1..{GameConfig.CARDS_PER_DECK}");
             if (!texts.ids.Contains(id)) throw b.Fail(ep + ".id", $"card \"{id}\" has no text record in {CARD_TEXTS_FILE}");
             if (card.effects.Length == 0) throw b.Fail(ep + ".id", $"card \"{id}\" has no effects");
+            if (card.effects.All(fx => fx.ChangesNothing))
+                throw b.Fail(ep + ".id", $"card \"{id}\" carries only effects that change nothing ({string.Join(", ", card.effects.Select(fx => fx.GetType().Name))})");
             for (int k = 0; k < count; k++) list.Add(card);
         }
         if (list.Count < GameConfig.CARDS_DRAWN_INITIALLY)
