@@ -5,7 +5,14 @@ using EColor = Ballotix.Engine.Color;
 
 namespace Ballotix.Desktop;
 
-public enum FillKind { Horizontal, Vertical, Radial360 }
+public enum FillKind { Horizontal, Vertical, Radial }
+
+// A radial sweep: its centre as a fraction of the rectangle (y down), where it starts
+// (clockwise from straight up), how far a full fill goes, and which way it turns.
+public readonly record struct RadialFill(Vector2 Centre, float Start, float Sweep, bool CounterClockwise)
+{
+    public static readonly RadialFill Full = new(new Vector2(0.5f, 0.5f), 0f, MathF.Tau, false);
+}
 
 // Every shape, picture and glyph goes through one path: vertices transformed on the CPU by a
 // 2D affine matrix, then handed to Raylib's batch. A turn about the vertical axis arrives as
@@ -157,15 +164,15 @@ public static unsafe class Draw2D
 
     // A picture stretched over a rectangle, with a fill amount like a progress bar.
     public static void Texture(Texture2D tex, Rectangle dst, Matrix3x2 m, Raylib_cs.Color tint,
-        FillKind method, float fill, bool fromEnd, float radialStart, Vector2 uvMin, Vector2 uvMax)
+        FillKind method, float fill, bool fromEnd, RadialFill radial, Vector2 uvMin, Vector2 uvMax)
     {
         if (tex.Id == 0 || tint.A == 0) return;
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f) return;
         var uvSize = uvMax - uvMin;
-        if (method == FillKind.Radial360 && fill < 1f)
+        if (method == FillKind.Radial && fill < 1f)
         {
-            RadialTexture(tex.Id, new Rectangle(uvMin.X, uvMin.Y, uvSize.X, uvSize.Y), dst, m, tint, fill, fromEnd, radialStart);
+            RadialTexture(tex.Id, new Rectangle(uvMin.X, uvMin.Y, uvSize.X, uvSize.Y), dst, m, tint, fill, radial);
             return;
         }
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
@@ -188,14 +195,14 @@ public static unsafe class Draw2D
 
     // A filled rectangle with the same fill amount rules, for pictures without a texture.
     public static void FillRectFilled(Rectangle dst, Matrix3x2 m, Raylib_cs.Color color, FillKind method, float fill,
-        bool fromEnd = false, float radialStart = 0f)
+        bool fromEnd = false, RadialFill radial = default)
     {
         var uv = WhiteUv;
         fill = Math.Clamp(fill, 0f, 1f);
         if (fill <= 0f) return;
-        if (method == FillKind.Radial360 && fill < 1f)
+        if (method == FillKind.Radial && fill < 1f)
         {
-            RadialTexture(_white.Id, new Rectangle(uv.X, uv.Y, 0, 0), dst, m, color, fill, fromEnd, radialStart);
+            RadialTexture(_white.Id, new Rectangle(uv.X, uv.Y, 0, 0), dst, m, color, fill, radial.Sweep > 0f ? radial : RadialFill.Full);
             return;
         }
         var r = dst;
@@ -227,34 +234,39 @@ public static unsafe class Draw2D
         Rlgl.SetTexture(0);
     }
 
-    // Clockwise sweep from the top, like a clock hand; uvRect maps the rectangle into the texture.
+    // A sweep like a clock hand from a point of the rectangle; uvRect maps the rectangle into
+    // the texture. Between two corners the rectangle's edge is straight, so one triangle per
+    // stretch is exact.
     private static void RadialTexture(uint texture, Rectangle uvRect, Rectangle dst, Matrix3x2 m, Raylib_cs.Color tint,
-        float fill, bool counterClockwise, float start)
+        float fill, RadialFill radial)
     {
-        var centre = new Vector2(dst.X + dst.Width * 0.5f, dst.Y + dst.Height * 0.5f);
+        var centre = new Vector2(dst.X + dst.Width * radial.Centre.X, dst.Y + dst.Height * radial.Centre.Y);
         Vector2 Uv(Vector2 p) => new(uvRect.X + (p.X - dst.X) / dst.Width * uvRect.Width,
             uvRect.Y + (p.Y - dst.Y) / dst.Height * uvRect.Height);
         Vector2 Edge(float angle)
         {
-            // The point where a ray from the centre at this angle (clockwise from up) leaves the rectangle.
             var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-            float sx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : dst.Width * 0.5f / MathF.Abs(d.X);
-            float sy = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : dst.Height * 0.5f / MathF.Abs(d.Y);
-            return centre + d * Math.Min(sx, sy);
+            float tx = d.X > 1e-6f ? (dst.X + dst.Width - centre.X) / d.X : d.X < -1e-6f ? (dst.X - centre.X) / d.X : float.MaxValue;
+            float ty = d.Y > 1e-6f ? (dst.Y + dst.Height - centre.Y) / d.Y : d.Y < -1e-6f ? (dst.Y - centre.Y) / d.Y : float.MaxValue;
+            return centre + d * Math.Max(0f, Math.Min(tx, ty));
         }
-        // Between two corners the rectangle's edge is straight, so one triangle per stretch is exact.
-        float sweep = fill * MathF.Tau;
-        float corner = MathF.Atan2(dst.Width, dst.Height);
-        float sign = counterClockwise ? -1f : 1f;
+        float sweep = fill * radial.Sweep;
+        float sign = radial.CounterClockwise ? -1f : 1f;
         Span<float> cuts = stackalloc float[6];
         int n = 0;
         cuts[n++] = 0f;
-        Span<float> corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
-        foreach (float c in corners)
+        Span<Vector2> corners =
+        [
+            new(dst.X, dst.Y), new(dst.X + dst.Width, dst.Y),
+            new(dst.X + dst.Width, dst.Y + dst.Height), new(dst.X, dst.Y + dst.Height),
+        ];
+        foreach (var c in corners)
         {
-            // How far along the sweep this corner lies.
-            float t = ((c - start) * sign % MathF.Tau + MathF.Tau) % MathF.Tau;
-            if (t > 0f && t < sweep) cuts[n++] = t;
+            var v = c - centre;
+            if (v.LengthSquared() < 1e-6f) continue; // the centre itself sits on this corner
+            float angle = MathF.Atan2(v.X, -v.Y);
+            float t = ((angle - radial.Start) * sign % MathF.Tau + MathF.Tau) % MathF.Tau;
+            if (t > 1e-5f && t < sweep) cuts[n++] = t;
         }
         cuts[n++] = sweep;
         cuts[1..(n - 1)].Sort();
@@ -266,8 +278,8 @@ public static unsafe class Draw2D
         var cuv = Uv(centre);
         for (int i = 0; i < n - 1; i++)
         {
-            var a = Edge(start + sign * cuts[i]);
-            var b = Edge(start + sign * cuts[i + 1]);
+            var a = Edge(radial.Start + sign * cuts[i]);
+            var b = Edge(radial.Start + sign * cuts[i + 1]);
             Vertex(cw, cuv);
             Vertex(Vector2.Transform(a, m), Uv(a));
             Vertex(Vector2.Transform(b, m), Uv(b));

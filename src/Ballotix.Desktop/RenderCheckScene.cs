@@ -58,6 +58,12 @@ public static class RenderCheckScene
         radial.FillMethod = FillMethod.Radial360;
         radial.FillOrigin = FillOrigin.RadialTop;
         radial.FillAmount = 0.25f;
+        // Half of a half-circle fill from the bottom edge: its left half, 480..600 at y 1400.
+        var half = Ui.Image(root, "HalfRadial", Ui.Middle, new Vector2(0f, -440f), new Vector2(120f, 120f), null, Red);
+        half.Type = ImageType.Filled;
+        half.FillMethod = FillMethod.Radial180;
+        half.FillOrigin = FillOrigin.RadialBottom;
+        half.FillAmount = 0.5f;
         // Half a horizontal fill from the left, 640..940 at y 1560.
         var bar = Ui.Image(root, "Bar", Ui.Middle, new Vector2(250f, -600f), new Vector2(300f, 60f), null, Blue);
         bar.Type = ImageType.Filled;
@@ -79,6 +85,11 @@ public static class RenderCheckScene
 
         // The game's own capture writes the frame into the data folder.
         new Node("Capture").AddComponent<CaptureOnce>();
+
+        // A button at (200, 700): a click captures "clicked.png", so a real mouse can be checked.
+        var button = Ui.Image(root, "Button", Ui.Top, new Vector2(200f - 540f, -700f), new Vector2(160f, 100f), Art.Rounded(16f), Color.White);
+        button.RaycastTarget = true;
+        button.Node.AddComponent<Button>().onClick.AddListener(() => Platform.Capture.CaptureScreenshot("clicked.png"));
 
         // Rich text: a yellow word in a label, at (540, 200).
         Ui.Label(root, "Text", Ui.Top, new Vector2(0f, -200f), new Vector2(900f, 160f),

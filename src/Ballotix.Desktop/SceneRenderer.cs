@@ -136,13 +136,13 @@ public sealed class SceneRenderer : IDisposable
         var sprite = image.Sprite;
         if (sprite != null && ShapeSprite.TryParse(sprite.Key, out var shape))
         {
-            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image));
+            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), Radial(image));
             else shape.Fill(dst, fm, color);
             return;
         }
         if (sprite == null)
         {
-            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image));
+            if (filled) Draw2D.FillRectFilled(dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), Radial(image));
             else Draw2D.FillRect(dst, fm, color);
             return;
         }
@@ -151,7 +151,7 @@ public sealed class SceneRenderer : IDisposable
             dst = FitAspect(dst, sprite.PixelSize.X / sprite.PixelSize.Y);
         var (uv0, uv1) = Uvs(sprite, tex);
         if (filled)
-            Draw2D.Texture(tex, dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), RadialStart(image), uv0, uv1);
+            Draw2D.Texture(tex, dst, fm, color, ToFill(image), image.FillAmount, FromEnd(image), Radial(image), uv0, uv1);
         else
             Draw2D.Quad(tex.Id, dst, uv0, uv1, fm, color);
     }
@@ -179,25 +179,54 @@ public sealed class SceneRenderer : IDisposable
     {
         EFill.Horizontal => FillKind.Horizontal,
         EFill.Vertical => FillKind.Vertical,
-        _ => FillKind.Radial360,
+        _ => FillKind.Radial,
     };
 
-    // Horizontal: from the right; vertical: from the top; radial: counter-clockwise.
+    // Horizontal: from the right; vertical: from the top.
     private static bool FromEnd(Image image) => image.FillMethod switch
     {
         EFill.Horizontal => image.FillOrigin == FillOrigin.Right,
         EFill.Vertical => image.FillOrigin == FillOrigin.Top,
-        _ => !image.FillClockwise,
+        _ => false,
     };
 
-    // Start of a radial sweep, clockwise from straight up on screen.
-    private static float RadialStart(Image image) => image.FillOrigin switch
+    private const float Quarter = MathF.PI / 2f;
+
+    // Where a radial fill turns about and from where, in the y-down rectangle; angles run
+    // clockwise from straight up. Counter-clockwise fills start where clockwise ones end.
+    private static RadialFill Radial(Image image)
     {
-        FillOrigin.RadialBottom => MathF.PI,
-        FillOrigin.RadialRight => MathF.PI / 2f,
-        FillOrigin.RadialLeft => MathF.PI * 1.5f,
-        _ => 0f,
-    };
+        int o = image.FillOrigin;
+        (Vector2 centre, float start, float sweep) = image.FillMethod switch
+        {
+            // From an edge's middle: bottom, right, top, left.
+            EFill.Radial180 => o switch
+            {
+                1 => (new Vector2(1f, 0.5f), 2f * Quarter, 2f * Quarter),
+                2 => (new Vector2(0.5f, 0f), Quarter, 2f * Quarter),
+                3 => (new Vector2(0f, 0.5f), 0f, 2f * Quarter),
+                _ => (new Vector2(0.5f, 1f), 3f * Quarter, 2f * Quarter),
+            },
+            // From a corner: bottom left, top left, top right, bottom right.
+            EFill.Radial90 => o switch
+            {
+                1 => (new Vector2(0f, 0f), Quarter, Quarter),
+                2 => (new Vector2(1f, 0f), 2f * Quarter, Quarter),
+                3 => (new Vector2(1f, 1f), 3f * Quarter, Quarter),
+                _ => (new Vector2(0f, 1f), 0f, Quarter),
+            },
+            // From the centre, starting at bottom, right, top or left.
+            _ => (new Vector2(0.5f, 0.5f), o switch
+            {
+                FillOrigin.RadialBottom => 2f * Quarter,
+                FillOrigin.RadialRight => Quarter,
+                FillOrigin.RadialLeft => 3f * Quarter,
+                _ => 0f,
+            }, 4f * Quarter),
+        };
+        bool ccw = !image.FillClockwise;
+        return new RadialFill(centre, ccw && sweep < MathF.Tau ? start + sweep : start, sweep, ccw);
+    }
 
     private void DrawLabel(Label label, Matrix3x2 m, float alpha, EColor tint)
     {

@@ -65,9 +65,34 @@ public class PlatformTests
         }
     }
 
+    [Fact]
+    public void Data_files_open_by_their_full_path_and_only_when_they_exist()
+    {
+        string dir = GameProcess.TempDir();
+        DataFolder.Override(dir);
+        var opener = new RecordingOpener();
+        Platform.UrlOpener = opener;
+        try
+        {
+            Assert.False(Platform.OpenDataFile("ballotix.png"));
+            File.WriteAllText(Path.Combine(dir, "ballotix.png"), "x");
+            Assert.True(Platform.OpenDataFile("ballotix.png"));
+            Assert.Equal([Path.Combine(dir, "ballotix.png")], opener.Files);
+            Assert.Throws<ArgumentException>(() => Platform.OpenDataFile("../ballotix.png"));
+        }
+        finally
+        {
+            Platform.ResetToDefaults();
+            DataFolder.Override(null);
+            Directory.Delete(dir, true);
+        }
+    }
+
     private sealed class RecordingOpener : IUrlOpener
     {
         public List<string> Opened { get; } = [];
+        public List<string> Files { get; } = [];
         public bool Open(string url) { Opened.Add(url); return true; }
+        public bool OpenFile(string path) { Files.Add(path); return true; }
     }
 }

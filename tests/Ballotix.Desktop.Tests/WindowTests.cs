@@ -156,6 +156,8 @@ public class RenderCheckTests
             ("radial fill, first quarter", 290, 1510, blue),
             ("radial fill, second quarter empty", 290, 1610, back),
             ("radial fill, last quarter empty", 190, 1510, back),
+            ("half-circle fill from the bottom, its first half", 500, 1370, red),
+            ("half-circle fill from the bottom, the half still empty", 580, 1370, back),
             ("horizontal fill, filled half", 700, 1560, blue),
             ("horizontal fill, empty half", 880, 1560, back),
             ("half opacity over the night", 540, 1800, (132, 132, 132)),
@@ -177,4 +179,63 @@ public class RenderCheckTests
 
     private static bool Close((double R, double G, double B) a, (int R, int G, int B) e) =>
         Math.Abs(a.R - e.R) <= 14 && Math.Abs(a.G - e.G) <= 14 && Math.Abs(a.B - e.B) <= 14;
+}
+
+// The real mouse path: xdotool clicks a button of the RenderCheck scene in the window; the
+// button's action writes a capture into the data folder.
+public class MouseTests
+{
+    public sealed class MouseFactAttribute : FactAttribute
+    {
+        public MouseFactAttribute()
+        {
+            if (!GameProcess.CanOpenWindow && !GameProcess.InCi) Skip = "No display: mouse tests skipped.";
+            else if (GameProcess.Which("xdotool") == null && !GameProcess.InCi) Skip = "No xdotool: mouse tests skipped (they run in CI).";
+        }
+    }
+
+    [MouseFact]
+    public void A_click_in_the_window_reaches_the_button_under_it()
+    {
+        string dir = GameProcess.TempDir();
+        string script = Path.Combine(dir, "click.sh");
+        File.WriteAllText(script, $$"""
+            #!/bin/sh
+            dotnet "{{GameProcess.GameDll}}" --scene RenderCheck --seconds 8 --data-dir "{{dir}}" &
+            game=$!
+            for i in $(seq 1 100); do
+              wid=$(xdotool search --name '^Ballotix$' 2>/dev/null | head -1)
+              [ -n "$wid" ] && break
+              sleep 0.1
+            done
+            sleep 1
+            eval $(xdotool getwindowgeometry --shell "$wid")
+            # The reference point (200, 700) in the letterboxed window.
+            set -- $(echo "$X $Y $WIDTH $HEIGHT" | awk '{ s = $3 / 1080; if ($4 / 1920 < s) s = $4 / 1920;
+              ox = ($3 - 1080 * s) / 2; oy = ($4 - 1920 * s) / 2;
+              printf "%d %d", $1 + ox + 200 * s, $2 + oy + 700 * s }')
+            xdotool mousemove "$1" "$2"
+            sleep 0.2
+            xdotool mousedown 1
+            sleep 0.15
+            xdotool mouseup 1
+            wait $game
+            """);
+        var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (GameProcess.HasDisplay) start.FileName = "sh";
+        else
+        {
+            start.FileName = GameProcess.XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh" }) start.ArgumentList.Add(a);
+        }
+        start.ArgumentList.Add(script);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the click run did not finish");
+        bool clicked = File.Exists(Path.Combine(dir, "clicked.png"));
+        string log = err.Result;
+        Directory.Delete(dir, true);
+        Assert.True(clicked, "no capture after the click:\n" + log);
+    }
 }

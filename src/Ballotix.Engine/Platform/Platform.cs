@@ -40,6 +40,18 @@ public static class Platform
         return UrlOpener.Open(url);
     }
 
+    // Shows a file of the data folder (the shared result picture) with the desktop's viewer.
+    public static bool OpenDataFile(string fileName)
+    {
+        string path = DataFile(fileName);
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Nothing to open: {path} does not exist.");
+            return false;
+        }
+        return UrlOpener.OpenFile(path);
+    }
+
     public static bool IsWebAddress(string? url) =>
         url != null && Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
         (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) &&
@@ -119,9 +131,11 @@ public sealed class NoScreenCapture : IScreenCapture
         Log.Warning($"No screen to capture; \"{fileName}\" was not written.");
 }
 
+// The desktop's opener: web addresses in the browser, files in their viewer.
 public interface IUrlOpener
 {
     bool Open(string url);
+    bool OpenFile(string path);
 }
 
 public sealed class NoUrlOpener : IUrlOpener
@@ -129,6 +143,12 @@ public sealed class NoUrlOpener : IUrlOpener
     public bool Open(string url)
     {
         Log.Info($"Would open {url}");
+        return false;
+    }
+
+    public bool OpenFile(string path)
+    {
+        Log.Info($"Would show {path}");
         return false;
     }
 }

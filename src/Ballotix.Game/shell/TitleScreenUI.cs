@@ -9,6 +9,7 @@ public sealed class TitleScreenUI : BaseUI
 {
     public Button? playButton;
     public RectTransform? sunburst;
+    public Image? curtain;
 
     public override Screens ScreenType => Screens.MAIN_MENU;
 
@@ -17,21 +18,24 @@ public sealed class TitleScreenUI : BaseUI
         playButton?.onClick.AddListener(() => Platform.Audio.PlayEffect("button"));
     }
 
-    // Fades in (not interactable until it has), with its own music from the beginning.
+    // Comes up from night blue, with its own music from the beginning. A curtain fades rather
+    // than the whole group, so overlapping pictures never show through each other on the way,
+    // and while it is up it catches the touches meant for what is behind it.
     public override void Show()
     {
         base.Show();
         Anim.Kill("TitleScreenUI");
-        canvasGroup.Alpha = 0f;
-        canvasGroup.Interactable = false;
-        canvasGroup.FadeTo(1f, 0.35f).SetId("TitleScreenUI").OnComplete(() => canvasGroup.Interactable = true);
         Platform.Audio.PlayMusic("menu_bgm");
+        if (curtain == null) return;
+        curtain.Node.SetActive(true);
+        curtain.Alpha = 1f;
+        curtain.FadeTo(0f, 0.35f).SetId("TitleScreenUI").OnComplete(() => curtain.Node.SetActive(false));
     }
 
     public override void Hide()
     {
         Anim.Kill("TitleScreenUI");
-        canvasGroup.Interactable = true;
+        curtain?.Node.SetActive(false);
         base.Hide();
     }
 
@@ -90,7 +94,11 @@ public sealed class TitleScreenUI : BaseUI
         Ui.Label(root, "Version", Ui.Bottom, new Vector2(0f, 70f), new Vector2(960f, 60f),
             "Lead your party against the machine", 28f, Art.Cream with { A = 0.4f });
 
-        return screenNode.AddComponent(new TitleScreenUI { playButton = play, sunburst = burst.RectTransform });
+        var curtain = Ui.Stretch(root, "Curtain").AddComponent<Image>();
+        curtain.Color = Art.Night;
+        curtain.Node.SetActive(false);
+
+        return screenNode.AddComponent(new TitleScreenUI { playButton = play, sunburst = burst.RectTransform, curtain = curtain });
     }
 
     // Party colours of a few seats laid over a hex grid, like a map at the start of a battle.
