@@ -165,7 +165,8 @@ public static class BattleManager
         if (gameIsOver) return;
         var p = currentPlayer!;
         if (p.influencer == Influencer.P1) onEnableCardPress.Invoke();
-        if (p.remainingSchemeCount == 0)
+        // Below zero too: a reduction larger than the plays left must not give endless plays.
+        if (p.remainingSchemeCount <= 0)
         {
             ChangeTurn();
             return;
@@ -176,7 +177,7 @@ public static class BattleManager
             return;
         }
         if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-        else ChangeTurn();
+        else AIManager.TakeTurn(p, ChangeTurn);
     }
 
     public static void BeginDiscardExcessCardsPhase()
@@ -425,7 +426,7 @@ public static class BattleManager
         After(GameConfig.CARD_DISCARD_ANIM_TIME, () =>
         {
             if (gameIsOver) return;
-            if (currentPlayer!.remainingSchemeCount == 0) ChangeTurn();
+            if (currentPlayer!.remainingSchemeCount <= 0) ChangeTurn();
             else if (currentPlayer.playerType == PlayerType.HUMAN) onCheckPlayableCards.Invoke();
         });
     }
@@ -438,11 +439,11 @@ public static class BattleManager
         var p = currentPlayer!;
         p.DiscardCard(aiCard);
         p.remainingSchemeCount--;
-        if (p.remainingSchemeCount == 0) ChangeTurn();
+        if (p.remainingSchemeCount <= 0) ChangeTurn();
         else if (p.playerType == PlayerType.AI)
         {
             if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-            else ChangeTurn();
+            else AIManager.TakeTurn(p, ChangeTurn);
         }
     }
 
@@ -453,15 +454,7 @@ public static class BattleManager
             BattleLinks.ai.CancelLingeringEffect(callback);
             return;
         }
-        // Without the AI's own rule: one of the human's lingering effects, uniformly.
-        var human = battleData.player;
-        if (human == null || human.lingeringEffects.Count == 0)
-        {
-            callback(true);
-            return;
-        }
-        var l = human.lingeringEffects[Rng.Range(0, human.lingeringEffects.Count)];
-        CardEffectCancel.EndCancelled(l, () => callback(true));
+        AIManager.CancelLingeringEffect(callback);
     }
 
     // ---- previews ----
