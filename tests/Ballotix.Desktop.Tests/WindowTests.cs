@@ -115,6 +115,14 @@ public class HeadlessTests
     }
 
     [Fact]
+    public void Simulate_is_served_by_the_simulator()
+    {
+        var run = GameProcess.Run(false, "--simulate", "1", "--seed", "3");
+        Assert.True(run.ExitCode == 0, run.Error + run.Output);
+        Assert.Contains("battles 1, invariant failures 0", run.Output);
+    }
+
+    [Fact]
     public void An_unreachable_display_gets_one_line_not_a_crash()
     {
         string dir = GameProcess.TempDir();
