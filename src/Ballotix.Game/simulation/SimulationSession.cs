@@ -49,6 +49,9 @@ public sealed class SimulationSession : IDisposable
         MapLinks.ai = null;
         _camera = new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         _manager = new Node("VoterManager").AddComponent<VoterManager>();
+        // Nothing is drawn here: cells without their drawn shapes, but with their touch area
+        // and recognisers, so taps still go through the camera and the gesture layer.
+        _manager.cellTemplate = UndrawnCell;
         BattleManager.Init();
         HeadlessTable.Attach();
         table.Attach();
@@ -93,6 +96,15 @@ public sealed class SimulationSession : IDisposable
         BattleManager.onTurnEnded.AddListener(_turnEnded);
         BattleManager.onBattleEnded.AddListener(_battleEnded);
         Log.AddSink(_errorSink);
+    }
+
+    public static VoterController UndrawnCell(Node node)
+    {
+        var ui = node.AddComponent<VoterUI>();
+        var cell = node.AddComponent<VoterController>();
+        cell.voterUI = ui;
+        cell.AttachInput(null);
+        return cell;
     }
 
     public void Dispose()
