@@ -217,9 +217,11 @@ public sealed class SimulationSession : IDisposable
             // moment is nearer), in which they see what it did.
             double dt = settle && Routines.AnyPolling ? Math.Min(next, FRAME) : next;
             dt = Math.Clamp(dt, MIN_STEP, TURN_TIME_LIMIT - busy + FRAME);
+            long callbacks = Anim.CallbacksRun;
+            int routines = Routines.Count;
             EngineLoop.Step((float)dt);
-            // Only a step that reached a moment can have changed what the routines wait for.
-            settle = dt >= next - 1e-6 && Routines.AnyPolling;
+            // Only callbacks (or routines starting and ending) change what polling routines wait for.
+            settle = (Anim.CallbacksRun != callbacks || Routines.Count != routines) && Routines.AnyPolling;
         }
         foreach (var e in _errors) Fail("error logged: " + e);
         _errors.Clear();
