@@ -56,6 +56,21 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_is_not_utf8_is_set_aside_byte_for_byte()
+    {
+        // Read leniently, the bad byte would come back as a replacement mark and be saved over the file.
+        byte[] content = [.. "{\"strings\":{\"Name\":\""u8, 0xFF, .. "\"}}"u8];
+        File.WriteAllBytes(FilePath, content);
+        using var log = Log.Capture();
+
+        var s = new SettingsStore(FilePath);
+        Assert.False(s.HasKey("Name"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.NotNull(s.SetAsidePath);
+        Assert.Equal(content, File.ReadAllBytes(s.SetAsidePath!));
+    }
+
+    [Fact]
     public void A_failed_write_keeps_values_in_memory_and_warns_once()
     {
         // A directory where the file should be makes every write fail.

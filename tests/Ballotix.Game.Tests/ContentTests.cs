@@ -96,6 +96,8 @@ public class ContentTests : IDisposable
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"TURN_END\"", "(\"WAR_CHEST\").effects[0]", "TURN_END never acts" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"NONE\"", "(\"WAR_CHEST\").effects[0].lingeringCard", "may only change counters and flags" },
         { "cards.json", "\"schemeCountModifier\": 1,", "\"schemeCountModifier\": 0,", "EXTRA_SCHEME", "changes nothing" },
+        { "cards.json|parties.json", "\"noGainingVoters\": true", "\"noGainingVoters\": false", ".cards[", "carries only effects that change nothing" },
+        { "cards.json|parties.json", "\"effects\": [\n        {\n          \"type\": \"CardEffectAcquireVoters\",\n          \"voterAcquiringType\": \"GAIN\",\n          \"restriction\": [],\n          \"voterCount\": 2,\n          \"mustBeAdjacent\": false,\n          \"ignorePartyRestrictions\": true\n        },", "\"effects\": [", "\"COMMUNITY_OUTREACH\"", "carries only effects that change nothing (CardEffectAcquireSpecificVoters)" },
     };
 
     [Theory]
@@ -115,6 +117,70 @@ public class ContentTests : IDisposable
         Assert.Contains(place, e.Message);
         Assert.Contains(what, e.What);
         Assert.Equal($"{e.File}: {e.Place}: {e.What}", e.Message);
+
+        var output = new StringWriter();
+        Assert.Equal(2, ContentCheck.Run(_dir, output));
+        Assert.Equal(e.Message + Environment.NewLine, output.ToString());
+    }
+
+    // Damage that no text replacement makes: bytes, folders, text that would break the report's
+    // one line. Each names the case, the file the report must name, its place and its words.
+    public static TheoryData<string, string, string, string> Damage => new()
+    {
+        { "not-utf8", "cardtexts/english.json", "line 5, byte ", "not valid UTF-8 text" },
+        { "not-utf8-map", "maps/M1.json", "line 2, byte ", "not valid UTF-8 text" },
+        { "duplicate-member", "cards.json", "cards[0]", "member \"maxDuplicates\" appears twice" },
+        { "duplicate-member-map", "maps/M0.json", "$.width", "Duplicate property 'width'" },
+        { "folder", "parties.json", "(file)", "is a folder, not a file" },
+        { "folder-map", "maps/M3.json", "(file)", "is a folder, not a file" },
+        { "line-break-in-quote", "cards.json", "line ", "not valid JSON" },
+        { "line-break-in-id", "cards.json", "cards[1] (\"RURAL\\nROADS\")", "card id \"RURAL\\nROADS\" appears twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void DamagedFileStopsWithOneClearLine(string damage, string file, string place, string what)
+    {
+        string path = Path.Combine(_dir, file);
+        string text = File.Exists(path) ? File.ReadAllText(path) : "";
+        switch (damage)
+        {
+            case "not-utf8":
+            case "not-utf8-map":
+                // A Latin-1 byte where UTF-8 needs a sequence, on a known line.
+                var lines = File.ReadAllLines(path);
+                int line = int.Parse(place.Split(' ')[1].TrimEnd(',')) - 1;
+                File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines[..line]) + "\n" + lines[line][..^1]),
+                    0xE9, .. System.Text.Encoding.UTF8.GetBytes(lines[line][^1..] + "\n" + string.Join('\n', lines[(line + 1)..]))]);
+                break;
+            case "duplicate-member":
+                File.WriteAllText(path, ReplaceFirst(text, "\"maxDuplicates\": 3,", "\"maxDuplicates\": 3, \"maxDuplicates\": 1,"));
+                break;
+            case "duplicate-member-map":
+                File.WriteAllText(path, ReplaceFirst(text, "\"width\": 8,", "\"width\": 8, \"width\": 8,"));
+                break;
+            case "folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            case "folder-map":
+                Directory.CreateDirectory(path);
+                break;
+            case "line-break-in-quote":
+                // The parser quotes the bad literal, line breaks and all.
+                File.WriteAllText(path, ReplaceFirst(text, "false,", "fals\n\n\n,"));
+                break;
+            case "line-break-in-id":
+                File.WriteAllText(path, ReplaceFirst(text, "\"id\": \"CLINIC_OPENING\"", "\"id\": \"RURAL\\nROADS\"")
+                    .Replace("\"id\": \"RURAL_ROADS\"", "\"id\": \"RURAL\\nROADS\""));
+                break;
+        }
+
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+        Assert.Equal(file, e.File);
+        Assert.Contains(place, e.Place);
+        Assert.Contains(what, e.What);
+        Assert.DoesNotContain('\n', e.Message);
 
         var output = new StringWriter();
         Assert.Equal(2, ContentCheck.Run(_dir, output));

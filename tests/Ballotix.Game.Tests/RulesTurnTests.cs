@@ -73,6 +73,19 @@ public class RulesTurnTests : RulesFixture
     }
 
     [Fact]
+    public void ASchemeCountBelowZeroEndsTheTurnLikeZero()
+    {
+        int asked = 0;
+        _humanActs = () => { asked++; BattleManager.ChangeTurn(); };
+        Start();
+        // A reduction larger than the plays that were left (-3 against 2).
+        BattleManager.battleData.player!.schemeCountModifier = -1;
+        Run(10f);
+        Assert.Equal(0, asked);
+        Assert.Equal([Influencer.P1, Influencer.P2], _turnSides.Take(2));
+    }
+
+    [Fact]
     public void LostDrawPhaseWaitsEvenInTheFirstTurn()
     {
         Start();

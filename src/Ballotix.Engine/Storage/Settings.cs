@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Ballotix.Engine;
 
@@ -82,20 +84,28 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
+            bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside(e.Message);
             return;
         }
+        var utf8 = bytes.AsSpan();
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
+        // Read leniently, bad bytes would become replacement marks and be written back over the file.
+        if (!Utf8.IsValid(utf8))
+        {
+            SetAside("not valid UTF-8 text");
+            return;
+        }
         try
         {
-            Parse(text);
+            Parse(Encoding.UTF8.GetString(utf8));
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException or ArgumentException)
         {

@@ -53,20 +53,8 @@ public static partial class GameContent
     // The maps half of the content, read by the map's loader.
     static partial void LoadMaps(string contentDir, GameData data);
 
-    internal static string ReadFile(string contentDir, string relative)
-    {
-        string path = Path.Combine(contentDir, relative);
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (FileNotFoundException) { throw new ContentException(relative, "(file)", "file not found in " + contentDir); }
-        catch (DirectoryNotFoundException) { throw new ContentException(relative, "(file)", "file not found in " + contentDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(relative, "(file)", "cannot be read: " + e.Message);
-        }
-    }
+    internal static string ReadFile(string contentDir, string relative) =>
+        ContentFiles.ReadText(Path.Combine(contentDir, relative), relative);
 
     private static JsonElement TopArray(JsonBinder b, JsonDocument doc, string member)
     {
@@ -279,6 +267,8 @@ public static partial class GameContent
             if (count < 1 || count > GameConfig.CARDS_PER_DECK) throw b.Fail(ep + ".count", $"{count} is outside 1..{GameConfig.CARDS_PER_DECK}");
             if (!texts.ids.Contains(id)) throw b.Fail(ep + ".id", $"card \"{id}\" has no text record in {CARD_TEXTS_FILE}");
             if (card.effects.Length == 0) throw b.Fail(ep + ".id", $"card \"{id}\" has no effects");
+            if (card.effects.All(fx => fx.ChangesNothing))
+                throw b.Fail(ep + ".id", $"card \"{id}\" carries only effects that change nothing ({string.Join(", ", card.effects.Select(fx => fx.GetType().Name))})");
             for (int k = 0; k < count; k++) list.Add(card);
         }
         if (list.Count < GameConfig.CARDS_DRAWN_INITIALLY)

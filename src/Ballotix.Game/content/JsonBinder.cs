@@ -18,9 +18,10 @@ internal sealed class JsonBinder(string file)
 
     public static JsonDocument Parse(string file, string text)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, new JsonDocumentOptions
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions
             {
                 AllowTrailingCommas = true,
                 CommentHandling = JsonCommentHandling.Skip,
@@ -33,6 +34,35 @@ internal sealed class JsonBinder(string file)
             int cut = what.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) what = what[..cut].TrimEnd();
             throw new ContentException(file, $"line {line}, column {col}", "not valid JSON: " + what.TrimEnd('.'), e);
+        }
+        try
+        {
+            RefuseDuplicateMembers(file, doc.RootElement, "(top level)");
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
+    }
+
+    // A member given twice would be read as its last copy and the first ignored without a word.
+    private static void RefuseDuplicateMembers(string file, JsonElement e, string place)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in e.EnumerateObject())
+            {
+                if (!seen.Add(p.Name)) throw new ContentException(file, place, $"member \"{p.Name}\" appears twice");
+                RefuseDuplicateMembers(file, p.Value, place == "(top level)" ? p.Name : $"{place}.{p.Name}");
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) RefuseDuplicateMembers(file, item, $"{place}[{i++}]");
         }
     }
 

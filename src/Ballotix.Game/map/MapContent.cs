@@ -19,6 +19,7 @@ public static class MapContent
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
@@ -33,12 +34,7 @@ public static class MapContent
     public static MapData LoadFile(string path, string? displayName = null)
     {
         string name = displayName ?? Path.GetFileName(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw MapError.Make(name, "file", "cannot be read (" + e.Message + ")");
-        }
+        string text = ContentFiles.ReadText(path, name);
         var map = Parse(text, name);
         Check(map, name);
         return map;
@@ -188,6 +184,9 @@ public static class MapContent
     {
         string dir = Path.Combine(contentDir, MAPS_FOLDER);
         if (!Directory.Exists(dir)) throw MapError.Make(MAPS_FOLDER, "folder", $"is missing from {contentDir}");
+        // A folder named like a map would otherwise be passed over, and the sequence blamed.
+        if (Directory.GetDirectories(dir, "*.json").OrderBy(d => d, StringComparer.Ordinal).FirstOrDefault() is { } folder)
+            throw MapError.Make(MAPS_FOLDER + "/" + Path.GetFileName(folder), "(file)", "is a folder, not a file");
         var loaded = Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal)
             .Select(f => MAPS_FOLDER + "/" + Path.GetFileName(f))
             .Select(name => (map: LoadFile(Path.Combine(contentDir, name), name), file: name)).ToList();

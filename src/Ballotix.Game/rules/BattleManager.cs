@@ -165,7 +165,8 @@ public static class BattleManager
         if (gameIsOver) return;
         var p = currentPlayer!;
         if (p.influencer == Influencer.P1) onEnableCardPress.Invoke();
-        if (p.remainingSchemeCount == 0)
+        // Below zero too: a reduction larger than the plays left must not give endless plays.
+        if (p.remainingSchemeCount <= 0)
         {
             ChangeTurn();
             return;
@@ -425,7 +426,7 @@ public static class BattleManager
         After(GameConfig.CARD_DISCARD_ANIM_TIME, () =>
         {
             if (gameIsOver) return;
-            if (currentPlayer!.remainingSchemeCount == 0) ChangeTurn();
+            if (currentPlayer!.remainingSchemeCount <= 0) ChangeTurn();
             else if (currentPlayer.playerType == PlayerType.HUMAN) onCheckPlayableCards.Invoke();
         });
     }
@@ -438,7 +439,7 @@ public static class BattleManager
         var p = currentPlayer!;
         p.DiscardCard(aiCard);
         p.remainingSchemeCount--;
-        if (p.remainingSchemeCount == 0) ChangeTurn();
+        if (p.remainingSchemeCount <= 0) ChangeTurn();
         else if (p.playerType == PlayerType.AI)
         {
             if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);

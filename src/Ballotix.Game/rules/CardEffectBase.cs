@@ -21,6 +21,10 @@ public abstract class CardEffectBase
     // References to other cards are resolved and checked by the loader before this runs.
     public virtual string? CheckFields() => null;
 
+    // True when resolving the effect, as authored, changes nothing in the battle; a deck card
+    // made only of such effects is refused by the content check.
+    public virtual bool ChangesNothing => false;
+
     public override string ToString() => GetType().Name;
 
     // True when the first voter-acquiring effect of the card gains voters.
@@ -39,6 +43,8 @@ public abstract class CardEffectBase
 public sealed class CardEffectGainNoVoters : CardEffectBase
 {
     public bool noGainingVoters = true;
+
+    public override bool ChangesNothing => !noGainingVoters;
 
     public override void OnPreview(Player caster) => Log.Info("ON PREVIEW");
 
@@ -70,6 +76,8 @@ public sealed class CardEffectGainNoVoters : CardEffectBase
 public sealed class CardEffectLoseDrawPhase : CardEffectBase
 {
     public bool noDraw = true;
+
+    public override bool ChangesNothing => !noDraw;
 
     public override void OnPreview(Player caster) => Log.Info("ON PREVIEW");
 

@@ -10,6 +10,9 @@ public sealed class CardEffectApplyLingeringEffect : CardEffectBase
     public TargetType targetType;
     public uint turnCount;
 
+    // Lingering cards cannot lead back to themselves (the content check refuses that).
+    public override bool ChangesNothing => lingeringCard == null || lingeringCard.effects.All(e => e.ChangesNothing);
+
     public override void OnResolve(Player caster, Action<bool> callback)
     {
         var current = BattleManager.currentPlayer ?? caster;

@@ -141,6 +141,9 @@ public sealed class CardEffectAcquireSpecificVoters : CardEffectBase
     public bool hasChoice;
     public List<VoterRace> raceChoices = [];
 
+    // The map only records the counts asked for; no rule acts on them.
+    public override bool ChangesNothing => true;
+
     // Judged by the side whose turn it is, whoever holds the card.
     public override bool CanPlay(Player caster) => !(BattleManager.currentPlayer?.gainNoVoters ?? false);
 

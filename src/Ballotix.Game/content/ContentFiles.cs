@@ -1,0 +1,37 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Unicode;
+
+namespace Ballotix.Game.Content;
+
+// Reads one authored text file, turning every way it can fail into a ContentException.
+internal static class ContentFiles
+{
+    // name: how the report names the file.
+    public static string ReadText(string path, string name)
+    {
+        if (Directory.Exists(path)) throw new ContentException(name, "(file)", "is a folder, not a file");
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(name, "(file)", "file not found (" + path + ")");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(name, "(file)", "cannot be read: " + e.Message);
+        }
+        int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        var chars = new char[bytes.Length - start];
+        // Read leniently, bad bytes would turn silently into replacement marks in a card's text.
+        if (Utf8.ToUtf16(bytes.AsSpan(start), chars, out int read, out int written, replaceInvalidSequences: false) == OperationStatus.Done)
+            return new string(chars, 0, written);
+        int at = start + read, line = 1, lineStart = 0;
+        for (int i = 0; i < at; i++)
+            if (bytes[i] == '\n') { line++; lineStart = i + 1; }
+        throw new ContentException(name, $"line {line}, byte {at - lineStart + 1}", "not valid UTF-8 text");
+    }
+}
