@@ -217,6 +217,7 @@ public static partial class Anim
     // A throwing callback is logged and play goes on.
     internal static void Invoke(Action action)
     {
+        CallbacksRun++;
         try
         {
             action();

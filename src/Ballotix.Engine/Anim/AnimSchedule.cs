@@ -1,13 +1,17 @@
 namespace Ballotix.Engine;
 
-// When the running animations next do something on their own: a delay ends, a sequence
-// reaches a start, end or callback, a loop or a tween ends. A headless run uses it to move
-// the clock straight to that moment instead of frame by frame.
+// When the running animations next run a callback of their own: a start, a completion, a
+// sequence callback, a loop of a timeline that holds callbacks. Between two such moments only
+// tweened values change, and a single long update moves them through every start and end in
+// order, so a headless run can move the clock straight to the next moment.
 public static partial class Anim
 {
+    // Callbacks of animations run so far: a headless run tells from it whether a step did anything.
+    public static long CallbacksRun { get; private set; }
+
     // Game seconds until the earliest such moment of any playing tween; 0 when one is due at
-    // its next update; +infinity when nothing is scheduled. Values tweened in between (and
-    // per-update callbacks) are not moments: skipping over them only skips drawing.
+    // its next update; +infinity when none is scheduled. Per-update callbacks are not moments:
+    // skipping over them only calls them less often, as a slow frame would.
     public static double NextEventIn()
     {
         double best = double.PositiveInfinity;
@@ -46,14 +50,24 @@ public abstract partial class Tween
         if (loops >= 0 && ci >= loops) ci = loops - 1;
         if (ci < 0) ci = 0;
         double pos = Time - ci * d;
-        double toLoopEnd = d - pos;
-        if (toLoopEnd < 0) toLoopEnd = 0;
         bool reversed = LoopType == LoopType.Yoyo && (ci & 1) == 1;
-        double inner = InnerEventIn(reversed ? d - pos : pos, reversed);
-        return inner < toLoopEnd ? inner : toLoopEnd;
+        double next = InnerEventIn(reversed ? d - pos : pos, reversed);
+        // The end of a loop: a moment when the tween ends there with a callback, or when a
+        // timeline with callbacks starts over.
+        bool last = loops >= 0 && ci == loops - 1;
+        bool endMoment = last ? CompleteAction != null || KillAction != null || Parent != null : HasMoments();
+        if (endMoment)
+        {
+            double toLoopEnd = d - pos;
+            if (toLoopEnd < 0) toLoopEnd = 0;
+            if (toLoopEnd < next) next = toLoopEnd;
+        }
+        return next;
     }
 
     internal virtual bool StartsWithMoment() => StartAction != null;
+
+    internal virtual bool HasMoments() => StartAction != null || CompleteAction != null || KillAction != null;
 
     // Time to the next moment inside one pass, at local position pos (running backwards when reversed).
     internal virtual double InnerEventIn(double pos, bool reversed) => double.PositiveInfinity;
@@ -61,46 +75,78 @@ public abstract partial class Tween
 
 public sealed partial class Sequence
 {
+    private double[]? _moments;
+    private double[]? _momentsOf; // the bounds they were made with
+
     internal override bool StartsWithMoment()
     {
         if (StartAction != null) return true;
         foreach (var it in _items)
-            if (it.Start <= Epsilon && (it.Callback != null || it.Tween != null)) return true;
+            if (it.Start <= Epsilon && (it.Callback != null || it.Tween != null && it.Tween.HasMoments())) return true;
         return false;
+    }
+
+    internal override bool HasMoments()
+    {
+        if (base.HasMoments()) return true;
+        foreach (var it in _items)
+            if (it.Callback != null || it.Tween != null && it.Tween.HasMoments()) return true;
+        return false;
+    }
+
+    // Times on the timeline at which a callback may run; a nested timeline counts with all
+    // of its bounds (they are among this one's).
+    private double[] Moments()
+    {
+        if (_boundsDirty) BuildBounds();
+        if (_moments != null && ReferenceEquals(_momentsOf, _bounds)) return _moments;
+        var list = new List<double>();
+        bool nestedTimeline = false;
+        foreach (var it in _items)
+        {
+            if (it.Callback != null) list.Add(it.Start);
+            var t = it.Tween;
+            if (t == null) continue;
+            if (t is Sequence s && s.HasMoments()) { nestedTimeline = true; break; }
+            if (t.StartAction != null) list.Add(it.Start + t.Delay);
+            if (t.CompleteAction != null || t.KillAction != null) list.Add(it.Start + t.Span);
+        }
+        if (nestedTimeline)
+        {
+            list.Clear();
+            for (int i = 0; i < _boundCount; i++) list.Add(_bounds[i]);
+        }
+        list.Sort();
+        _moments = [.. list];
+        _momentsOf = _bounds;
+        return _moments;
     }
 
     internal override double InnerEventIn(double pos, bool reversed)
     {
-        if (_boundsDirty) BuildBounds();
+        var moments = Moments();
+        if (moments.Length == 0) return double.PositiveInfinity;
         if (WarpsTime)
         {
-            // An eased timeline: its bounds are reached at the times the curve passes them.
+            // An eased timeline: its moments are reached at the times the curve passes them.
             if (reversed) return 1.0 / 60.0; // rare; a plain frame is always sound
             double d = _duration, soonest = double.PositiveInfinity;
-            for (int k = 0; k < _boundCount; k++)
+            foreach (double m in moments)
                 for (int e = 0; e < 2; e++)
                 {
-                    double t = Unwarp(_bounds[k], d, e == 1);
+                    double t = Unwarp(m, d, e == 1);
                     if (t > pos + Epsilon && t - pos < soonest) soonest = t - pos;
                 }
             return soonest;
         }
         if (!reversed)
         {
-            int i = FirstBoundAfter(pos + Epsilon);
-            double best = i < _boundCount ? _bounds[i] - pos : double.PositiveInfinity;
-            // A nested tween under way has moments of its own between the bounds.
-            foreach (var it in _items)
-            {
-                var t = it.Tween;
-                if (t == null || !t.Started || t.AtEnd || t.Broken) continue;
-                if (pos < it.Start + t.Delay - Epsilon || pos > it.Start + t.Span + Epsilon) continue;
-                double n = t.NextEventIn(true);
-                if (n < best) best = n;
-            }
-            return best;
+            foreach (double m in moments)
+                if (m > pos + Epsilon) return m - pos;
+            return double.PositiveInfinity;
         }
-        int j = FirstBoundAfter(pos - Epsilon) - 1;
-        return j >= 0 ? pos - _bounds[j] : double.PositiveInfinity;
+        for (int i = moments.Length - 1; i >= 0; i--)
+            if (moments[i] < pos - Epsilon) return pos - moments[i];
+        return double.PositiveInfinity;
     }
 }

@@ -49,6 +49,9 @@ public sealed class SimulationSession : IDisposable
         MapLinks.ai = null;
         _camera = new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         _manager = new Node("VoterManager").AddComponent<VoterManager>();
+        // Nothing is drawn here: cells without their drawn shapes, but with their touch area
+        // and recognisers, so taps still go through the camera and the gesture layer.
+        _manager.cellTemplate = UndrawnCell;
         BattleManager.Init();
         HeadlessTable.Attach();
         table.Attach();
@@ -93,6 +96,15 @@ public sealed class SimulationSession : IDisposable
         BattleManager.onTurnEnded.AddListener(_turnEnded);
         BattleManager.onBattleEnded.AddListener(_battleEnded);
         Log.AddSink(_errorSink);
+    }
+
+    public static VoterController UndrawnCell(Node node)
+    {
+        var ui = node.AddComponent<VoterUI>();
+        var cell = node.AddComponent<VoterController>();
+        cell.voterUI = ui;
+        cell.AttachInput(null);
+        return cell;
     }
 
     public void Dispose()
@@ -205,9 +217,11 @@ public sealed class SimulationSession : IDisposable
             // moment is nearer), in which they see what it did.
             double dt = settle && Routines.AnyPolling ? Math.Min(next, FRAME) : next;
             dt = Math.Clamp(dt, MIN_STEP, TURN_TIME_LIMIT - busy + FRAME);
+            long callbacks = Anim.CallbacksRun;
+            int routines = Routines.Count;
             EngineLoop.Step((float)dt);
-            // Only a step that reached a moment can have changed what the routines wait for.
-            settle = dt >= next - 1e-6 && Routines.AnyPolling;
+            // Only callbacks (or routines starting and ending) change what polling routines wait for.
+            settle = (Anim.CallbacksRun != callbacks || Routines.Count != routines) && Routines.AnyPolling;
         }
         foreach (var e in _errors) Fail("error logged: " + e);
         _errors.Clear();
