@@ -96,6 +96,7 @@ public class ContentTests : IDisposable
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"TURN_END\"", "(\"WAR_CHEST\").effects[0]", "TURN_END never acts" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"NONE\"", "(\"WAR_CHEST\").effects[0].lingeringCard", "may only change counters and flags" },
         { "cards.json", "\"schemeCountModifier\": 1,", "\"schemeCountModifier\": 0,", "EXTRA_SCHEME", "changes nothing" },
+        { "cards.json", "\"id\": \"MANIFESTO_LAUNCH\",\n      \"themeId\": \"IDEOLOGY\"", "\"id\": \"MANIFESTO_LAUNCH\",\n      \"themeId\": \"DEVELOPMENT\"", "(\"MANIFESTO_LAUNCH\").effects[0]", "without end" },
         { "cards.json|parties.json", "\"noGainingVoters\": true", "\"noGainingVoters\": false", ".cards[", "carries only effects that change nothing" },
         { "cards.json|parties.json", "\"effects\": [\n        {\n          \"type\": \"CardEffectAcquireVoters\",\n          \"voterAcquiringType\": \"GAIN\",\n          \"restriction\": [],\n          \"voterCount\": 2,\n          \"mustBeAdjacent\": false,\n          \"ignorePartyRestrictions\": true\n        },", "\"effects\": [", "\"COMMUNITY_OUTREACH\"", "carries only effects that change nothing (CardEffectAcquireSpecificVoters)" },
     };

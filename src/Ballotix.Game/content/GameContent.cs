@@ -165,6 +165,12 @@ public static partial class GameContent
             }
         }
 
+        // Draw-and-play plays the first effect of a revealed DEVELOPMENT card; were that effect a
+        // draw-and-play too, such cards would reveal and play one another without end.
+        foreach (var card in cards)
+            if (card.themeId == CardThemeId.DEVELOPMENT && card.effects.Length > 0 && card.effects[0] is CardEffectDrawAndPlay)
+                throw b.Fail(places[card] + ".effects[0]", "a DEVELOPMENT card cannot begin with CardEffectDrawAndPlay: revealed cards would play one another without end");
+
         // A lingering card that leads back to itself would apply itself without end.
         foreach (var card in cards)
             if (LingersIntoItself(card, card, 0)) throw b.Fail(places[card], $"card \"{card.id}\" lingers into itself through its lingering cards");
