@@ -238,6 +238,8 @@ public static partial class GameContent
             };
             if (party.partyName.Trim().Length == 0) throw b.Fail(place + ".partyName", "empty party name");
             if (party.voterRestrictions.Length == 0) throw b.Fail(place + ".voterRestrictions", "a party needs at least one kind of voter");
+            // NONE matches no voter: the party could never win one with its own kinds.
+            if (EffectChecks.Pairs(party.voterRestrictions, "voterRestrictions") is { } badPair) throw b.Fail(place, badPair);
             party.deck_android = ReadDeck(b, e, "deck_android", place, cards, texts);
             party.deck_ios = e.TryGetProperty("deck_ios", out _) ? ReadDeck(b, e, "deck_ios", place, cards, texts) : party.deck_android;
             parties.Add(party);
