@@ -190,6 +190,16 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void CommentsAndTrailingCommasAreAllowedInTheCardTexts()
+    {
+        string path = Path.Combine(_dir, "cardtexts", "english.json");
+        string text = File.ReadAllText(path);
+        File.WriteAllText(path, "// texts of the cards\n" + ReplaceFirst(text, "\"theme\": \"Development\"", "\"theme\": \"Development\", /* shown small */"));
+        GameContent.Load(_dir);
+        Assert.Equal("Rural Roads", LocalizationHandler.cardsDict["RURAL_ROADS"].title);
+    }
+
+    [Fact]
     public void MissingFileIsReportedByName()
     {
         File.Delete(Path.Combine(_dir, "parties.json"));

@@ -88,7 +88,15 @@ public static partial class GameContent
             if (b.String(e, "title_android", place).Trim().Length == 0) throw b.Fail(place, "empty title_android");
             if (!ids.Add(id)) throw b.Fail(place, $"id \"{id}\" appears twice");
         }
-        return new CardTexts(raw, ids);
+        // The text directory reads plain JSON: hand it the file without comments and trailing commas.
+        return new CardTexts(PlainJson(doc.RootElement), ids);
+    }
+
+    private static string PlainJson(JsonElement root)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) root.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     // ---- cards ----
