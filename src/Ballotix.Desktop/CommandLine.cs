@@ -58,7 +58,7 @@ public static class CommandLine
             if (result.GetValue(checkContent))
                 return CheckContent(contentDir, output, error);
             if (result.GetValue(simulate) is int battles)
-                return Simulate(battles, result.GetValue(seed) ?? 1, output, error);
+                return Simulate(battles, result.GetValue(seed) ?? 1, contentDir, output);
             return runGame(new GameOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -111,9 +111,6 @@ public static class CommandLine
     private static int CheckContent(string? contentDir, TextWriter output, TextWriter error) =>
         Ballotix.Game.Content.ContentCheck.Run(Path.GetFullPath(contentDir ?? Ballotix.Game.Content.GameContent.DefaultDirectory), output);
 
-    private static int Simulate(int battles, int seed, TextWriter output, TextWriter error)
-    {
-        error.WriteLine("Ballotix: simulation is not part of this build yet.");
-        return Usage;
-    }
+    private static int Simulate(int battles, int seed, string? contentDir, TextWriter output) =>
+        Ballotix.Game.Simulation.Simulator.Run(battles, seed, output, contentDir);
 }

@@ -292,6 +292,20 @@ public static unsafe class Draw2D
     // Draws a laid-out label; the layout's units are the matrix's local units.
     public static void Text(FontSet fonts, TextLayout layout, Vector2 origin, Matrix3x2 m, float alpha, EColor tint)
     {
+        if (layout.Pieces.Count == 0) return;
+        if (fonts.UsesSdf) Raylib.BeginShaderMode(fonts.TextShader);
+        try
+        {
+            Pieces(fonts, layout, origin, m, alpha, tint);
+        }
+        finally
+        {
+            if (fonts.UsesSdf) Raylib.EndShaderMode();
+        }
+    }
+
+    private static void Pieces(FontSet fonts, TextLayout layout, Vector2 origin, Matrix3x2 m, float alpha, EColor tint)
+    {
         foreach (var piece in layout.Pieces)
         {
             var color = ToRaylib(piece.Color * tint, alpha);

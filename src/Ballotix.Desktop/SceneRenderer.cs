@@ -17,7 +17,6 @@ public sealed class SceneRenderer : IDisposable
 {
     private static readonly Raylib_cs.Color Bars = new(8, 10, 20, 255);
 
-    private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly List<DrawItem> _items = [];
     private readonly List<Engine.Camera> _cameras = [];
@@ -26,9 +25,11 @@ public sealed class SceneRenderer : IDisposable
     private RenderTexture2D _offscreen;
     private bool _disposed;
 
-    public SceneRenderer(FontSet fonts, string contentDir)
+    // Labels are drawn once the typeface is ready (the loading scene has none).
+    public FontSet? Fonts { get; set; }
+
+    public SceneRenderer(string contentDir)
     {
-        _fonts = fonts;
         _textures = new TextureCache(Path.Combine(contentDir, "art"));
     }
 
@@ -230,11 +231,11 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawLabel(Label label, Matrix3x2 m, float alpha, EColor tint)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
+        if (string.IsNullOrEmpty(label.Text) || Fonts is not FontSet fonts) return;
         var r = label.RectTransform.LocalRect;
         var layout = LayoutFor(label, r.Width, r.Height);
         // The label's colour is the base colour of the markup; a button's tint shades it all.
-        Draw2D.Text(_fonts, layout, new Vector2(r.X, -r.YMax), FlipY * m, alpha, tint);
+        Draw2D.Text(fonts, layout, new Vector2(r.X, -r.YMax), FlipY * m, alpha, tint);
     }
 
     // Labels are laid out again only when what shapes them changes.
@@ -243,7 +244,7 @@ public sealed class SceneRenderer : IDisposable
         var key = new LayoutKey(label.Text, label.Color, label.FontSize, label.FontStyle, label.Alignment, label.Wrap, label.RichText,
             label.LineSpacing, label.AutoSize, label.AutoSizeMin, label.Overflow, width, height, TextMeasure.Version);
         if (_layouts.TryGetValue(label, out var cached) && cached.Key == key) return cached.Layout;
-        var layout = LabelLayout.Build(label, width, height, _fonts);
+        var layout = LabelLayout.Build(label, width, height, TextMeasure.Current);
         _layouts[label] = new CachedLayout(key, layout);
         return layout;
     }

@@ -23,6 +23,8 @@ public static class WindowHost
             return CommandLine.Failed;
         }
 
+        var fontsFolder = Path.Combine(contentDir, "fonts");
+        var fontsReady = FontSet.PrepareAsync(fontsFolder); // beside the window's start
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters
         AlsaQuiet.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow |
@@ -39,8 +41,8 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
 
-        var fonts = new FontSet(Path.Combine(contentDir, "fonts"));
-        var renderer = new SceneRenderer(fonts, contentDir);
+        FontSet? fonts = null;
+        var renderer = new SceneRenderer(contentDir);
         var capture = new WindowCapture(renderer);
         var input = new DesktopInput();
         IAudioOutput audio = RaylibAudio.Open(Path.Combine(contentDir, "audio"));
@@ -48,7 +50,6 @@ public static class WindowHost
         Platform.Audio = audio;
         Platform.Capture = capture;
         Platform.UrlOpener = new DesktopUrlOpener();
-        TextMeasure.Current = fonts;
 
         EngineLoop.Reset();
         Input.Reset();
@@ -80,6 +81,14 @@ public static class WindowHost
                 input.Poll(view);
                 EngineLoop.Step(dt);
                 (audio as RaylibAudio)?.Update();
+
+                // The typeface once it is ready, and at the latest before a scene with text.
+                if (fonts == null && (fontsReady.IsCompleted || SceneLoader.activeScene != GameBoot.LOADING_SCENE))
+                {
+                    fonts = new FontSet(fontsFolder, Prepared(fontsReady));
+                    renderer.Fonts = fonts;
+                    TextMeasure.Current = fonts;
+                }
 
                 Raylib.BeginDrawing();
                 renderer.DrawFrame(view);
@@ -114,10 +123,23 @@ public static class WindowHost
             Platform.ResetToDefaults();
             TextMeasure.Current = new FallbackTextMeasurer();
             renderer.Dispose();
-            fonts.Dispose();
+            fonts?.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private static FontSet.Prepared?[] Prepared(Task<FontSet.Prepared?[]> task)
+    {
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not prepare the typeface ({e.Message}); using the plain one.");
+            return [null, null];
+        }
     }
 
     // A small ballot box on night blue, drawn from rectangles.

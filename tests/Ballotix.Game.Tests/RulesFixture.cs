@@ -18,6 +18,8 @@ public abstract class RulesFixture : IDisposable
         EngineLoop.Reset();
         Rng.Seed(12345);
         BattleLinks.Clear();
+        // Turn-cycle tests want an opponent that only ends its turns.
+        BattleLinks.ai = new FirstCardAI { playNothing = true };
         HeadlessTable.Detach();
         BattleManager.Init();
         BattleManager.gameIsOver = false;

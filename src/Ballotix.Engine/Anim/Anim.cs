@@ -24,7 +24,7 @@ public enum LoopType { Restart, Yoyo, Incremental }
 
 // The library's entry point. All tweens advance on the animation clock: Update is
 // called once a frame with the scaled frame time.
-public static class Anim
+public static partial class Anim
 {
     private static readonly List<Tween> Active = new(256);
     private static bool _inFrame;

@@ -4,7 +4,7 @@ namespace Ballotix.Engine;
 // it: the sequence drives it, and it can no longer be paused, played or killed on its own.
 // The timeline runs linearly unless the sequence is given an ease of its own (Default
 // counts as none here); then the whole timeline, callbacks included, runs along that curve.
-public sealed class Sequence : Tween
+public sealed partial class Sequence : Tween
 {
 
     private sealed class Item(double start, Tween? tween, Action? callback)

@@ -145,6 +145,18 @@ public static class Routines
 
     public static int Count => Running.Count;
 
+    // Whether a routine waits for the next frame (or a condition, or another routine) rather
+    // than on a timer: such a routine looks again every frame.
+    public static bool AnyPolling
+    {
+        get
+        {
+            foreach (var r in Running)
+                if (r.IsRunning && !r.WaitingOnTimer) return true;
+            return false;
+        }
+    }
+
     // Runs the first step at once, as a component engine does.
     internal static Routine Start(Component owner, IEnumerator body)
     {

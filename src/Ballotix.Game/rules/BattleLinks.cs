@@ -22,7 +22,7 @@ public interface ITurnBanner
     void Show(Action callback);
 }
 
-// The opponent's decisions. Missing: the AI ends its turns without playing.
+// A stand-in for the opponent's decisions (tests). Missing: AIManager decides.
 public interface IBattleAI
 {
     void TakeTurn(Player player, Action callback);

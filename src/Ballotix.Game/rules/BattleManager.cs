@@ -177,7 +177,7 @@ public static class BattleManager
             return;
         }
         if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-        else ChangeTurn();
+        else AIManager.TakeTurn(p, ChangeTurn);
     }
 
     public static void BeginDiscardExcessCardsPhase()
@@ -443,7 +443,7 @@ public static class BattleManager
         else if (p.playerType == PlayerType.AI)
         {
             if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-            else ChangeTurn();
+            else AIManager.TakeTurn(p, ChangeTurn);
         }
     }
 
@@ -454,15 +454,7 @@ public static class BattleManager
             BattleLinks.ai.CancelLingeringEffect(callback);
             return;
         }
-        // Without the AI's own rule: one of the human's lingering effects, uniformly.
-        var human = battleData.player;
-        if (human == null || human.lingeringEffects.Count == 0)
-        {
-            callback(true);
-            return;
-        }
-        var l = human.lingeringEffects[Rng.Range(0, human.lingeringEffects.Count)];
-        CardEffectCancel.EndCancelled(l, () => callback(true));
+        AIManager.CancelLingeringEffect(callback);
     }
 
     // ---- previews ----

@@ -45,7 +45,7 @@ public sealed class GameManager : Component
             return;
         }
         var humanParty = data.parties[Rng.Range(0, data.parties.Length)];
-        var aiParty = BattleLinks.ai?.GetAIParty(humanParty) ?? PickOtherParty(data, humanParty);
+        var aiParty = BattleLinks.ai?.GetAIParty(humanParty) ?? AIManager.GetAIParty(humanParty);
         BattleManager.StartBattle(humanParty, humanParty.deck.CopyForBattle(), aiParty, aiParty.deck.CopyForBattle());
     }
 

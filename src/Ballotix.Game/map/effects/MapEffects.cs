@@ -2,8 +2,7 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game;
 
-// The opponent's own choices on the map (voter placement, moves, seat choice). The AI
-// registers itself here; without it an AI effect reports that it could not act.
+// A stand-in for the opponent's own choices on the map (tests). Missing: AIManager decides.
 public interface IMapAI
 {
     void GainVoters(VoterRequest voterRequest, Action<bool> callback);
@@ -117,7 +116,7 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
         {
             Log.Info("AI PLAYING");
             if (MapLinks.ai != null) MapLinks.ai.GainVoters(GetVoterRequest(caster), callback);
-            else callback(false);
+            else AIManager.GainVoters(GetVoterRequest(caster), callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -234,7 +233,7 @@ public sealed class CardEffectMoveVoter : CardEffectBase
         {
             Log.Info("AI PLAYING");
             if (MapLinks.ai != null) MapLinks.ai.MoveVoters(makeNewSeat, callback);
-            else callback(false);
+            else AIManager.MoveVoters(makeNewSeat, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -294,7 +293,7 @@ public sealed class CardEffectAcquireSeats : CardEffectBase
         if (EffectChecks.IsAI(caster))
         {
             if (MapLinks.ai != null) MapLinks.ai.AcquireSeat(seatAcquiringType, callback);
-            else callback(false);
+            else AIManager.AcquireSeat(seatAcquiringType, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }

@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace Ballotix.Game.Simulation;
+
+// The rules that must hold between the steps of any battle. Each check returns a description
+// of the first thing found wrong, or null.
+public static class Invariants
+{
+    // Every card of the battle lies in exactly one deck, hand or discard pile (a card being
+    // played stays in its holder's hand), and no other card is in them.
+    public static string? CardsInOnePile(IReadOnlyCollection<CardData> battleCards, Player human, Player ai)
+    {
+        var seen = new Dictionary<CardData, string>(ReferenceEqualityComparer.Instance);
+        foreach (var (pile, name) in Piles(human, ai))
+            foreach (var card in pile)
+            {
+                if (seen.TryGetValue(card, out var other))
+                    return $"card {card} is in both {other} and {name}";
+                seen[card] = name;
+            }
+        foreach (var card in battleCards)
+            if (!seen.ContainsKey(card)) return $"card {card} is in no deck, hand or discard pile";
+        if (seen.Count != battleCards.Count)
+            foreach (var card in seen.Keys)
+                if (!battleCards.Contains(card)) return $"card {card} in {seen[card]} is not a card of this battle";
+        return null;
+    }
+
+    private static IEnumerable<(List<CardData>, string)> Piles(Player human, Player ai)
+    {
+        yield return (human.deck, "P1 deck");
+        yield return (human.hand, "P1 hand");
+        yield return (human.discardPile, "P1 discard pile");
+        yield return (ai.deck, "P2 deck");
+        yield return (ai.hand, "P2 hand");
+        yield return (ai.discardPile, "P2 discard pile");
+    }
+
+    public static string? UniqueHandNumbers(Player human, Player ai)
+    {
+        var nums = new HashSet<int>();
+        foreach (var card in human.hand.Concat(ai.hand))
+            if (!nums.Add(card.cardNum)) return $"card number {card.cardNum} is held twice (card {card.id})";
+        return null;
+    }
+
+    // Every voter lies in exactly one seat, the one its seatId names; seat ids are dense and
+    // equal to their positions, and the manager's seat table is the map's.
+    public static string? VotersAndSeats(VoterManager manager)
+    {
+        var map = manager.currentMap;
+        if (map == null) return "no map";
+        for (int i = 0; i < map.seats.Count; i++)
+        {
+            var seat = map.seats[i];
+            if (seat.id != i) return $"seat at position {i} has id {seat.id}";
+            if (!manager.seats.TryGetValue(i, out var listed) || !ReferenceEquals(listed, seat))
+                return $"seat {i} of the map is not the manager's seat {i}";
+        }
+        if (manager.seats.Count != map.seats.Count)
+            return $"the manager lists {manager.seats.Count} seats, the map {map.seats.Count}";
+        var seatOf = new Dictionary<int, int>();
+        foreach (var seat in map.seats)
+            foreach (int id in seat.voterIds)
+            {
+                if (seatOf.TryGetValue(id, out int other)) return $"voter {id} lies in seats {other} and {seat.id}";
+                seatOf[id] = seat.id;
+            }
+        foreach (var v in map.voters)
+        {
+            if (!seatOf.TryGetValue(v.id, out int s)) return $"voter {v.id} lies in no seat";
+            if (s != v.seatId) return $"voter {v.id} lies in seat {s} but its seatId is {v.seatId}";
+        }
+        if (seatOf.Count != map.voters.Count) return "a seat lists a voter that is not on the map";
+        return null;
+    }
+
+    // Every seat's holder is the one the majority rule gives.
+    public static string? SeatHolders(VoterManager manager)
+    {
+        var map = manager.currentMap;
+        if (map == null) return "no map";
+        var sideOf = new Dictionary<int, Influencer>();
+        foreach (var v in map.voters) sideOf[v.id] = v.influence;
+        foreach (var seat in map.seats)
+        {
+            int c1 = 0, c2 = 0;
+            foreach (int id in seat.voterIds)
+            {
+                var side = sideOf.GetValueOrDefault(id);
+                if (side == Influencer.P1) c1++;
+                else if (side == Influencer.P2) c2++;
+            }
+            var expected = VoterManager.MajorityOf(seat.voterIds.Count, c1, c2);
+            if (seat.influencer != expected)
+                return string.Format(CultureInfo.InvariantCulture,
+                    "seat {0} ({1} voters, P1 {2}, P2 {3}) is held by {4}, the majority gives {5}",
+                    seat.id, seat.voterIds.Count, c1, c2, seat.influencer, expected);
+        }
+        return null;
+    }
+
+    // Right after a seat count: each side's count is its seats held plus its extra seats.
+    public static string? SeatCounts(VoterManager manager, Player human, Player ai)
+    {
+        var map = manager.currentMap;
+        if (map == null) return "no map";
+        foreach (var p in new[] { human, ai })
+        {
+            int held = map.seats.Count(s => s.influencer == p.influencer);
+            if (p.seatCount != held + p.extraSeatCount)
+                return $"{p.influencer} seatCount is {p.seatCount}, but it holds {held} seats and has {p.extraSeatCount} extra";
+        }
+        return null;
+    }
+
+    // Every check but the seat counts (which are only brought up to date by a seat count).
+    public static IEnumerable<string> Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager)
+    {
+        var a = CardsInOnePile(battleCards, human, ai);
+        if (a != null) yield return a;
+        var b = UniqueHandNumbers(human, ai);
+        if (b != null) yield return b;
+        var c = VotersAndSeats(manager);
+        if (c != null) yield return c;
+        var d = SeatHolders(manager);
+        if (d != null) yield return d;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Globalization;
+using Ballotix.Engine;
+
+namespace Ballotix.Game.Simulation;
+
+// One headless battle scene, kept from battle to battle as the game keeps its map cells: the
+// map camera, the map, the rules' listeners, the table stand-ins and the test player.
+public sealed class SimulationSession : IDisposable
+{
+    public const float FRAME = 1f / 60f;
+
+    // A turn taking longer than this (game seconds) is stuck, not slow: the longest real turn
+    // (five schemes of twenty-voter cards shown one per second, with cancel windows) stays well under it.
+    public const double TURN_TIME_LIMIT = 600;
+
+    // Frames in a row with nothing scheduled after which a battle counts as stuck.
+    public const int IDLE_FRAMES = 30;
+
+    // The shortest step: a moment due now still gets a frame of its own.
+    public const double MIN_STEP = 0.001;
+
+    private readonly GameData _data;
+    private readonly Camera _camera;
+    private readonly VoterManager _manager;
+    public readonly TableStandIn table = new();
+    public readonly TestPlayer player;
+
+    // Off: plain frames only, as a window would step them (for comparing the two).
+    public bool skipIdleFrames = true;
+
+    private BattleResult? _result;
+    private List<CardData> _battleCards = [];
+    private CardData? _playing;
+    private double _turnStart, _battleStart;
+    private int _lastRemaining;
+    private readonly List<string> _errors = [];
+
+    private readonly Action<CardController> _cardPlayed;
+    private readonly Action<Influencer, CardData> _cardDiscarded;
+    private readonly Action _turnStarted, _turnEnded, _battleEnded;
+    private readonly Action<LogEntry> _errorSink;
+
+    public SimulationSession(GameData data)
+    {
+        _data = data;
+        EngineLoop.Reset();
+        Input.Reset();
+        BattleLinks.Clear();
+        MapLinks.ai = null;
+        _camera = new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        _manager = new Node("VoterManager").AddComponent<VoterManager>();
+        BattleManager.Init();
+        HeadlessTable.Attach();
+        table.Attach();
+        player = new TestPlayer(table, _camera);
+        player.Attach();
+
+        _cardPlayed = c =>
+        {
+            _playing = c.data;
+            if (_result != null) _result.cardsPlayed++;
+        };
+        _cardDiscarded = (_, card) =>
+        {
+            if (!ReferenceEquals(card, _playing)) return;
+            // A card play has ended: it was resolved, the seats counted, the card discarded.
+            _playing = null;
+            CheckAll("after card " + card.id, true);
+        };
+        _turnStarted = () =>
+        {
+            _turnStart = Clock.Time;
+            int remaining = BattleManager.battleData.remainingTurns;
+            if (_result != null)
+            {
+                _result.turns++;
+                if (remaining > _lastRemaining) _result.extraTurnRounds++;
+            }
+            _lastRemaining = remaining;
+        };
+        _turnEnded = () => CheckAll("at the turn's end", false);
+        _battleEnded = () =>
+        {
+            if (_result != null) _result.completed = true;
+        };
+        _errorSink = e =>
+        {
+            if (e.Level == LogLevel.Error) _errors.Add(e.Message);
+        };
+        CardController.onCardPlayed.AddListener(_cardPlayed);
+        Player.onCardDiscarded.AddListener(_cardDiscarded);
+        BattleManager.onTurnPhaseStarted.AddListener(_turnStarted);
+        BattleManager.onTurnEnded.AddListener(_turnEnded);
+        BattleManager.onBattleEnded.AddListener(_battleEnded);
+        Log.AddSink(_errorSink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_errorSink);
+        CardController.onCardPlayed.RemoveListener(_cardPlayed);
+        Player.onCardDiscarded.RemoveListener(_cardDiscarded);
+        BattleManager.onTurnPhaseStarted.RemoveListener(_turnStarted);
+        BattleManager.onTurnEnded.RemoveListener(_turnEnded);
+        BattleManager.onBattleEnded.RemoveListener(_battleEnded);
+        player.Detach();
+        table.Detach();
+        HeadlessTable.Detach();
+        if (!BattleManager.gameIsOver) BattleManager.AbandonGame();
+        EngineLoop.Reset();
+        Input.Reset();
+    }
+
+    private string Where()
+    {
+        var d = BattleManager.battleData;
+        return string.Format(CultureInfo.InvariantCulture, "seed {0}, turn {1} ({2}, remainingTurns {3})",
+            _result?.seed ?? 0, _result?.turns ?? 0, BattleManager.currentPlayer?.influencer ?? Influencer.NONE, d.remainingTurns);
+    }
+
+    private void Fail(string what) => _result?.failures.Add(Where() + ": " + what);
+
+    private void CheckAll(string when, bool seatCounts)
+    {
+        var d = BattleManager.battleData;
+        if (_result == null || d.player == null || d.opponent == null) return;
+        foreach (var f in Invariants.Standing(_battleCards, d.player, d.opponent, _manager)) Fail(when + ": " + f);
+        if (seatCounts)
+        {
+            var f = Invariants.SeatCounts(_manager, d.player, d.opponent);
+            if (f != null) Fail(when + ": " + f);
+        }
+    }
+
+    // Plays one battle to its end with the random source seeded; a stuck turn is abandoned.
+    public BattleResult PlayBattle(int seed)
+    {
+        Rng.Seed(seed);
+        var result = new BattleResult { seed = seed };
+        _result = result;
+        _errors.Clear();
+        _playing = null;
+        player.Reset();
+        Anim.Kill(TableStandIn.CANCEL_TIMER_ID);
+        table.cardInPlay = null;
+
+        var humanParty = _data.parties[Rng.Range(0, _data.parties.Length)];
+        var aiParty = AIManager.GetAIParty(humanParty);
+        var humanDeck = humanParty.deck.CopyForBattle();
+        var aiDeck = aiParty.deck.CopyForBattle();
+        _battleCards = [.. humanDeck.cards, .. aiDeck.cards];
+        _lastRemaining = GameConfig.TURNS_PER_BATTLE;
+        _battleStart = _turnStart = Clock.Time;
+        BattleManager.StartBattle(humanParty, humanDeck, aiParty, aiDeck);
+        CheckAll("at the battle's start", false);
+
+        bool settle = true;
+        int idle = 0;
+        while (!BattleManager.gameIsOver)
+        {
+            if (_errors.Count > 0)
+            {
+                foreach (var e in _errors) Fail("error logged: " + e);
+                _errors.Clear();
+            }
+            if (player.HasWork)
+            {
+                player.Act();
+                settle = true;
+                if (player.faults.Count > 0)
+                {
+                    foreach (var f in player.faults) Fail(f);
+                    Abandon();
+                    break;
+                }
+                continue;
+            }
+            double busy = Clock.Time - _turnStart;
+            if (busy > TURN_TIME_LIMIT)
+            {
+                Fail(string.Format(CultureInfo.InvariantCulture, "the turn has run {0:0.0} game seconds: stuck", busy));
+                Abandon();
+                break;
+            }
+            if (!skipIdleFrames)
+            {
+                EngineLoop.Step(FRAME);
+                continue;
+            }
+            double next = Anim.NextEventIn();
+            if (double.IsPositiveInfinity(next))
+            {
+                // Routines polling every frame may still move on their own for a few frames.
+                if (++idle > IDLE_FRAMES)
+                {
+                    Fail("nothing is scheduled and nobody is asked to act: stuck");
+                    Abandon();
+                    break;
+                }
+                next = FRAME;
+            }
+            else idle = 0;
+            // Straight to the next moment an animation or pause does something. When routines
+            // poll every frame, the step after it is a frame at most (shorter when the next
+            // moment is nearer), in which they see what it did.
+            double dt = settle && Routines.AnyPolling ? Math.Min(next, FRAME) : next;
+            dt = Math.Clamp(dt, MIN_STEP, TURN_TIME_LIMIT - busy + FRAME);
+            EngineLoop.Step((float)dt);
+            // Only a step that reached a moment can have changed what the routines wait for.
+            settle = dt >= next - 1e-6 && Routines.AnyPolling;
+        }
+        foreach (var e in _errors) Fail("error logged: " + e);
+        _errors.Clear();
+
+        var d = BattleManager.battleData;
+        result.gameSeconds = Clock.Time - _battleStart;
+        if (result.completed)
+        {
+            result.humanSeats = d.player!.seatCount;
+            result.aiSeats = d.opponent!.seatCount;
+            result.winner = result.humanSeats > result.aiSeats ? Influencer.P1 : Influencer.P2;
+            result.winnerParty = (result.winner == Influencer.P1 ? d.player : d.opponent).party.partyName;
+        }
+        _result = null;
+        return result;
+    }
+
+    private void Abandon()
+    {
+        if (_result != null) _result.completed = false;
+        BattleManager.AbandonGame();
+    }
+}
