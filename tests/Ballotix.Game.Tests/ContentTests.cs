@@ -91,11 +91,13 @@ public class ContentTests : IDisposable
         { "cards.json", "\"themeId\": \"MEDIA\"", "\"themeId\": \"GOSSIP\"", "themeId", "\"GOSSIP\" is not a CardThemeId" },
         { "cards.json", "\"type\": \"CardEffectCancel\"", "\"type\": \"CardEffectCancelAll\"", "type", "unknown effect type" },
         { "cards.json", "\"makeNewSeat\": false", "\"makeNewSeat\": false, \"seatCount\": 1", "CardEffectMoveVoter", "unknown member \"seatCount\"" },
+        { "parties.json", "\"geography\": \"RURAL\"", "\"geography\": \"NONE\"", "parties[0] (\"UNITED_NATIONALISTS_FRONT\")", "voterRestrictions[0].geography NONE is not a geography or ANY" },
         { "parties.json", "\"partyColor\": \"#2A62C4\"", "\"partyColor\": \"blue\"", "partyColor", "not a colour" },
         { "parties.json", "\"partyId\": \"PEOPLES_HOPE_COALITION\"", "\"partyId\": \"PEOPLES_COALITION\"", "parties", "\"PEOPLES_HOPE_COALITION\" is missing" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"TURN_END\"", "(\"WAR_CHEST\").effects[0]", "TURN_END never acts" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"NONE\"", "(\"WAR_CHEST\").effects[0].lingeringCard", "may only change counters and flags" },
         { "cards.json", "\"schemeCountModifier\": 1,", "\"schemeCountModifier\": 0,", "EXTRA_SCHEME", "changes nothing" },
+        { "cards.json", "\"id\": \"MANIFESTO_LAUNCH\",\n      \"themeId\": \"IDEOLOGY\"", "\"id\": \"MANIFESTO_LAUNCH\",\n      \"themeId\": \"DEVELOPMENT\"", "(\"MANIFESTO_LAUNCH\").effects[0]", "without end" },
         { "cards.json|parties.json", "\"noGainingVoters\": true", "\"noGainingVoters\": false", ".cards[", "carries only effects that change nothing" },
         { "cards.json|parties.json", "\"effects\": [\n        {\n          \"type\": \"CardEffectAcquireVoters\",\n          \"voterAcquiringType\": \"GAIN\",\n          \"restriction\": [],\n          \"voterCount\": 2,\n          \"mustBeAdjacent\": false,\n          \"ignorePartyRestrictions\": true\n        },", "\"effects\": [", "\"COMMUNITY_OUTREACH\"", "carries only effects that change nothing (CardEffectAcquireSpecificVoters)" },
     };
@@ -185,6 +187,16 @@ public class ContentTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(2, ContentCheck.Run(_dir, output));
         Assert.Equal(e.Message + Environment.NewLine, output.ToString());
+    }
+
+    [Fact]
+    public void CommentsAndTrailingCommasAreAllowedInTheCardTexts()
+    {
+        string path = Path.Combine(_dir, "cardtexts", "english.json");
+        string text = File.ReadAllText(path);
+        File.WriteAllText(path, "// texts of the cards\n" + ReplaceFirst(text, "\"theme\": \"Development\"", "\"theme\": \"Development\", /* shown small */"));
+        GameContent.Load(_dir);
+        Assert.Equal("Rural Roads", LocalizationHandler.cardsDict["RURAL_ROADS"].title);
     }
 
     [Fact]

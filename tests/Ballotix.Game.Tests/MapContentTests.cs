@@ -204,6 +204,25 @@ public class MapToolTests : IDisposable
         Assert.Equal("IEND", System.Text.Encoding.ASCII.GetString(bytes, bytes.Length - 8, 4));
     }
 
+    [Fact]
+    public void AFolderGivenForAFileIsNamedAsSuch()
+    {
+        string m0 = Path.Combine(AppContext.BaseDirectory, "content", "maps", "M0.json");
+        string[][] commands =
+        [
+            ["check", _dir],
+            ["render", m0, "--out", _dir],
+            ["new", "--id", "M9", "--width", "5", "--height", "4", "--out", _dir + Path.DirectorySeparatorChar],
+        ];
+        foreach (var args in commands)
+        {
+            var (code, _, error) = Run(args);
+            Assert.Equal(2, code);
+            Assert.Contains("is a folder", error);
+        }
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
+
     [Theory]
     [InlineData(1, "frobnicate")]
     [InlineData(1, "new", "--id", "M9", "--width", "x", "--height", "4", "--out", "f.json")]

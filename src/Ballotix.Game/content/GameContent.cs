@@ -88,7 +88,15 @@ public static partial class GameContent
             if (b.String(e, "title_android", place).Trim().Length == 0) throw b.Fail(place, "empty title_android");
             if (!ids.Add(id)) throw b.Fail(place, $"id \"{id}\" appears twice");
         }
-        return new CardTexts(raw, ids);
+        // The text directory reads plain JSON: hand it the file without comments and trailing commas.
+        return new CardTexts(PlainJson(doc.RootElement), ids);
+    }
+
+    private static string PlainJson(JsonElement root)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) root.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     // ---- cards ----
@@ -165,6 +173,12 @@ public static partial class GameContent
             }
         }
 
+        // Draw-and-play plays the first effect of a revealed DEVELOPMENT card; were that effect a
+        // draw-and-play too, such cards would reveal and play one another without end.
+        foreach (var card in cards)
+            if (card.themeId == CardThemeId.DEVELOPMENT && card.effects.Length > 0 && card.effects[0] is CardEffectDrawAndPlay)
+                throw b.Fail(places[card] + ".effects[0]", "a DEVELOPMENT card cannot begin with CardEffectDrawAndPlay: revealed cards would play one another without end");
+
         // A lingering card that leads back to itself would apply itself without end.
         foreach (var card in cards)
             if (LingersIntoItself(card, card, 0)) throw b.Fail(places[card], $"card \"{card.id}\" lingers into itself through its lingering cards");
@@ -232,6 +246,8 @@ public static partial class GameContent
             };
             if (party.partyName.Trim().Length == 0) throw b.Fail(place + ".partyName", "empty party name");
             if (party.voterRestrictions.Length == 0) throw b.Fail(place + ".voterRestrictions", "a party needs at least one kind of voter");
+            // NONE matches no voter: the party could never win one with its own kinds.
+            if (EffectChecks.Pairs(party.voterRestrictions, "voterRestrictions") is { } badPair) throw b.Fail(place, badPair);
             party.deck_android = ReadDeck(b, e, "deck_android", place, cards, texts);
             party.deck_ios = e.TryGetProperty("deck_ios", out _) ? ReadDeck(b, e, "deck_ios", place, cards, texts) : party.deck_android;
             parties.Add(party);

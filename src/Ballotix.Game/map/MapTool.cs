@@ -125,6 +125,8 @@ public static class MapTool
     private static void WriteAtomically(string path, Action<Stream> write)
     {
         string full = Path.GetFullPath(path);
+        if (Directory.Exists(full) || Path.GetFileName(full).Length == 0)
+            throw MapError.Make(path, "file", "is a folder; give the name of the file to write");
         string dir = Path.GetDirectoryName(full) ?? ".";
         if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"{path}: folder {dir} does not exist");
         string temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp");
