@@ -112,6 +112,7 @@ public sealed partial class Sequence : Tween
         for (var p = Parent; p != null; p = p.Parent)
             if (p == t) throw new ArgumentException("A sequence cannot contain its own parent.");
         t.Parent = this;
+        t.LeaveIndex();
         t.DelayLeft = 0;
         t.IsPlaying = true;
         Anim.MarkDirty();
