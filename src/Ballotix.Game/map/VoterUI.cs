@@ -92,6 +92,16 @@ public sealed class VoterUI : Component
 
     // ---- tween helpers ----
 
+    // Fades to nothing that have nothing left to do are not made again: every cell hides its
+    // popup on every release anywhere on the map, and most are hidden already. A group is left
+    // as it is when all its pieces are transparent and no animation of its own is running but
+    // its last fade-out (which, from transparent, keeps writing transparent).
+    private Sequence? _popupHide, _explHide, _strengthHide, _seatShow;
+
+    private bool AlreadyHidden(object id, Sequence? lastHide, VoterPiece a, VoterPiece b, VoterPiece? c = null) =>
+        a.tint.A == 0f && b.tint.A == 0f && (c == null || c.tint.A == 0f)
+        && (lastHide is { IsActive: true } || !Anim.IsTweening(id));
+
     private static Tweener FadeTo(VoterPiece p, float alpha, float duration) =>
         Anim.To(() => p.tint.A, a => p.tint = p.tint with { A = a }, alpha, duration);
 
@@ -115,8 +125,14 @@ public sealed class VoterUI : Component
         HideVoterConfirmationMarker();
         HideOTFBubble();
         HideOTFExplanation();
+        FadeOutStrength();
+    }
+
+    private void FadeOutStrength()
+    {
+        if (AlreadyHidden(_strengthId, _strengthHide, showOfStrengthBubble, showOfStrength)) return;
         Anim.Kill(_strengthId);
-        Anim.Sequence().Append(FadeTo(showOfStrengthBubble, 0f, FADE_TIME)).Join(FadeTo(showOfStrength, 0f, FADE_TIME)).SetId(_strengthId);
+        _strengthHide = Anim.Sequence().Append(FadeTo(showOfStrengthBubble, 0f, FADE_TIME)).Join(FadeTo(showOfStrength, 0f, FADE_TIME)).SetId(_strengthId);
     }
 
     public void SetBorders(Color voterColor, bool _hasTopLeft, bool _hasTopRight, bool _hasLeft, bool _hasRight,
@@ -243,16 +259,34 @@ public sealed class VoterUI : Component
 
     public void ShowSeatInfluence(Color majorityColor)
     {
+        var edgeFlags = EdgeFlags();
+        var triFlags = TriangleFlags();
+        // Already in this colour with nothing else under way (every seat is recoloured after a
+        // move, most of them unchanged): a tint to where it stands would change nothing.
+        if (SeatShows(majorityColor, edgeFlags, triFlags)
+            && (_seatShow is { IsActive: true } && _seatColor == majorityColor || !Anim.IsTweening(_seatId)))
+            return;
         Anim.Kill(_seatId);
         var seq = Anim.Sequence().SetId(_seatId);
+        _seatShow = seq;
+        _seatColor = majorityColor;
         float t = GameConfig.SEAT_COLOR_ANIM_TIME;
         seq.Join(TintTo(hex, majorityColor, t));
-        var edgeFlags = EdgeFlags();
         var edges = Edges;
         for (int i = 0; i < 6; i++) seq.Join(TintTo(edges[i], edgeFlags[i] ? majorityColor : emptyColor, t));
-        var triFlags = TriangleFlags();
         var tris = Triangles;
         for (int i = 0; i < 6; i++) seq.Join(TintTo(tris[i], triFlags[i] ? majorityColor : emptyColor, t));
+    }
+
+    private Color _seatColor;
+
+    private bool SeatShows(Color majorityColor, bool[] edgeFlags, bool[] triFlags)
+    {
+        if (hex.tint != majorityColor) return false;
+        for (int i = 0; i < 6; i++)
+            if (Edges[i].tint != (edgeFlags[i] ? majorityColor : emptyColor)
+                || Triangles[i].tint != (triFlags[i] ? majorityColor : emptyColor)) return false;
+        return true;
     }
 
     // ---- popup ----
@@ -294,9 +328,11 @@ public sealed class VoterUI : Component
 
     public void HidePopup()
     {
-        Anim.Kill(_popupId);
         IsShowingPopup = false;
+        if (AlreadyHidden(_popupId, _popupHide, popupBackground, popupInnerBackground, popupText)) return;
+        Anim.Kill(_popupId);
         var hide = Anim.Sequence().SetId(_popupId);
+        _popupHide = hide;
         hide.Join(FadeTo(popupBackground, 0f, FADE_TIME));
         hide.Join(FadeTo(popupInnerBackground, 0f, FADE_TIME));
         hide.Join(FadeTo(popupText, 0f, FADE_TIME));
@@ -380,8 +416,10 @@ public sealed class VoterUI : Component
     public void HideOTFExplanation()
     {
         isShowingOTFExplanation = false;
+        if (AlreadyHidden(_explId, _explHide, otfExplBubble, otfExplBubbleExplanationText, otfExplBubbleUnderPressureText)) return;
         Anim.Kill(_explId);
         var seq = Anim.Sequence().SetId(_explId);
+        _explHide = seq;
         seq.Join(FadeTo(otfExplBubble, 0f, FADE_TIME));
         seq.Join(FadeTo(otfExplBubbleExplanationText, 0f, FADE_TIME));
         seq.Join(FadeTo(otfExplBubbleUnderPressureText, 0f, FADE_TIME));
@@ -401,7 +439,6 @@ public sealed class VoterUI : Component
     public void HideStealImmunity()
     {
         IsShowingStealImmunity = false;
-        Anim.Kill(_strengthId);
-        Anim.Sequence().Append(FadeTo(showOfStrengthBubble, 0f, FADE_TIME)).Join(FadeTo(showOfStrength, 0f, FADE_TIME)).SetId(_strengthId);
+        FadeOutStrength();
     }
 }
