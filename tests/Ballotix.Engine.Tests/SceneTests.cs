@@ -45,6 +45,48 @@ public class SceneTests
         Assert.Equal(["a.OnDisable", "a.OnEnable", "a.Update", "a.OnDisable", "a.OnDestroy"], Calls);
     }
 
+    private class StartsOnly : Component
+    {
+        public string Id = "";
+        protected internal override void Start() => Calls.Add(Id + ".Start");
+    }
+
+    private sealed class LateOnly : StartsOnly
+    {
+        protected internal override void LateUpdate() => Calls.Add(Id + ".Late");
+    }
+
+    private class Updates : Component
+    {
+        public string Id = "";
+        protected internal override void Update() => Calls.Add(Id + ".Update");
+    }
+
+    private sealed class UpdatesByInheritance : Updates { }
+
+    [Fact]
+    public void Passes_keep_enable_order_across_kinds_with_and_without_per_frame_methods()
+    {
+        Calls.Clear();
+        var n = new Node("a");
+        n.AddComponent(new StartsOnly { Id = "s" });
+        n.AddComponent(new UpdatesByInheritance { Id = "u" });
+        n.AddComponent(new LateOnly { Id = "l" });
+        TestFrames.Step(2);
+        Assert.Equal(["s.Start", "u.Update", "l.Start", "l.Late", "u.Update", "l.Late"], Calls);
+
+        // Enabled later (one of them again after being turned off): started on the next pass, in enable order.
+        Calls.Clear();
+        var m = new Node("b");
+        var late = new StartsOnly { Id = "x" };
+        m.AddComponent(late);
+        late.Enabled = false;
+        n.AddComponent(new Updates { Id = "v" });
+        late.Enabled = true;
+        TestFrames.Step();
+        Assert.Equal(["u.Update", "v.Update", "x.Start", "l.Late"], Calls);
+    }
+
     [Fact]
     public void Component_under_inactive_parent_wakes_only_when_parent_activates()
     {

@@ -17,6 +17,10 @@ public abstract class Component
     internal bool Started;
     internal bool IsEnabledInScene; // OnEnable has run without a matching OnDisable
 
+    // Which of the per-frame methods this kind of component has its own of.
+    internal ComponentBehaviour Behaviour => _behaviour ??= ComponentBehaviour.Of(GetType());
+    private ComponentBehaviour? _behaviour;
+
     public bool IsDestroyed { get; internal set; }
 
     public bool Enabled
@@ -48,4 +52,33 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => Routines.StopAll(this);
+}
+
+internal sealed class ComponentBehaviour
+{
+    public bool HasUpdate { get; private init; }
+    public bool HasLateUpdate { get; private init; }
+
+    private static readonly Dictionary<Type, ComponentBehaviour> Known = [];
+
+    public static ComponentBehaviour Of(Type type)
+    {
+        if (Known.TryGetValue(type, out var b)) return b;
+        b = new ComponentBehaviour { HasUpdate = Overrides(type, "Update"), HasLateUpdate = Overrides(type, "LateUpdate") };
+        Known[type] = b;
+        return b;
+    }
+
+    // Declared below Component (an override, or anything else by that name): called as before.
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                    | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly,
+                    null, Type.EmptyTypes, null) != null)
+                return true;
+        }
+        return false;
+    }
 }

@@ -5,11 +5,7 @@ public static class Scene
 {
     private static readonly List<Node> Roots = [];
     private static readonly List<Component> Enabled = [];
-    // The enabled list as the last pass began, kept while the list does not change, so that a
-    // frame without components turning on or off copies nothing.
-    private static Component[] _frameBuffer = new Component[64];
-    private static int _frameCount;
-    private static bool _changed = true;
+    private static bool _changed = true; // the enabled list (or what a pass must call) changed since the passes' copies
     private static int _inPass;
 
     public static IReadOnlyList<Node> RootNodes => Roots;
@@ -68,8 +64,9 @@ public static class Scene
     // enabled during the pass are started and updated from the next frame.
     public static void UpdateComponents()
     {
-        int count = Snapshot();
-        var buffer = _frameBuffer;
+        Snapshot();
+        var buffer = _updateBuffer;
+        int count = _updateCount;
         _inPass++;
         try
         {
@@ -81,9 +78,11 @@ public static class Scene
                 {
                     c.Started = true;
                     c.Start();
+                    // Nothing more to call on it each frame: the next pass leaves it out.
+                    if (!c.Behaviour.HasUpdate) _changed = true;
                     if (!c.IsEnabledInScene) continue;
                 }
-                c.Update();
+                if (c.Behaviour.HasUpdate) c.Update();
             }
         }
         finally
@@ -94,8 +93,9 @@ public static class Scene
 
     public static void LateUpdateComponents()
     {
-        int count = Snapshot();
-        var buffer = _frameBuffer;
+        Snapshot();
+        var buffer = _lateBuffer;
+        int count = _lateCount;
         _inPass++;
         try
         {
@@ -111,20 +111,36 @@ public static class Scene
         }
     }
 
-    // A pass works on this copy; a change made during it is copied in at the next pass (a
-    // pass in progress keeps its own buffer, as a new one is made rather than written over).
-    private static int Snapshot()
+    // What each pass walks, in enable order: the update pass, components not yet started and
+    // those with an Update of their own; the late pass, those with a LateUpdate. Passing over
+    // the rest would only call empty methods (most components have neither). Copied again only
+    // after the enabled list changes; a pass in progress keeps its own buffer, as a new one is
+    // made rather than written over.
+    private static Component[] _updateBuffer = new Component[64], _lateBuffer = new Component[16];
+    private static int _updateCount, _lateCount;
+
+    private static void Snapshot()
     {
-        if (!_changed) return _frameCount;
+        if (!_changed) return;
         _changed = false;
-        int count = Enabled.Count;
-        if (_frameBuffer.Length < count || _inPass > 0)
-            _frameBuffer = new Component[Math.Max(64, count * 2)];
-        else if (_frameCount > count)
-            Array.Clear(_frameBuffer, count, _frameCount - count); // nothing past the end keeps a removed component alive
-        Enabled.CopyTo(_frameBuffer);
-        _frameCount = count;
-        return count;
+        int update = 0, late = 0;
+        foreach (var c in Enabled)
+        {
+            if (!c.Started || c.Behaviour.HasUpdate) update++;
+            if (c.Behaviour.HasLateUpdate) late++;
+        }
+        Refill(ref _updateBuffer, ref _updateCount, update, static c => !c.Started || c.Behaviour.HasUpdate);
+        Refill(ref _lateBuffer, ref _lateCount, late, static c => c.Behaviour.HasLateUpdate);
+    }
+
+    private static void Refill(ref Component[] buffer, ref int used, int count, Func<Component, bool> takes)
+    {
+        if (buffer.Length < count || _inPass > 0) buffer = new Component[Math.Max(16, count * 2)];
+        else if (used > count) Array.Clear(buffer, count, used - count); // nothing past the end keeps a removed component alive
+        int n = 0;
+        foreach (var c in Enabled)
+            if (takes(c)) buffer[n++] = c;
+        used = n;
     }
 
     // Destroys every node; for tests and for a fresh scene load.
@@ -133,9 +149,17 @@ public static class Scene
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
         Enabled.Clear();
-        if (_inPass > 0) _frameBuffer = new Component[64];
-        else Array.Clear(_frameBuffer);
-        _frameCount = 0;
+        if (_inPass > 0)
+        {
+            _updateBuffer = new Component[64];
+            _lateBuffer = new Component[16];
+        }
+        else
+        {
+            Array.Clear(_updateBuffer);
+            Array.Clear(_lateBuffer);
+        }
+        _updateCount = _lateCount = 0;
         _changed = true;
         Camera.ResetAll();
         Input.Reset();
