@@ -6,41 +6,50 @@ namespace Ballotix.Game.Simulation;
 // of the first thing found wrong, or null.
 public static class Invariants
 {
+    // Working sets, kept from check to check: the checks run after every card and turn of
+    // every simulated battle, on the one game thread.
+    private static readonly Dictionary<CardData, string> PileOf = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<int> Numbers = [];
+    private static readonly Dictionary<int, int> SeatOf = [];
+    private static readonly Dictionary<int, Influencer> SideOf = [];
+
     // Every card of the battle lies in exactly one deck, hand or discard pile (a card being
     // played stays in its holder's hand), and no other card is in them.
     public static string? CardsInOnePile(IReadOnlyCollection<CardData> battleCards, Player human, Player ai)
     {
-        var seen = new Dictionary<CardData, string>(ReferenceEqualityComparer.Instance);
-        foreach (var (pile, name) in Piles(human, ai))
-            foreach (var card in pile)
-            {
-                if (seen.TryGetValue(card, out var other))
-                    return $"card {card} is in both {other} and {name}";
-                seen[card] = name;
-            }
-        foreach (var card in battleCards)
-            if (!seen.ContainsKey(card)) return $"card {card} is in no deck, hand or discard pile";
-        if (seen.Count != battleCards.Count)
+        var seen = PileOf;
+        seen.Clear();
+        var found = Pile(seen, human.deck, "P1 deck") ?? Pile(seen, human.hand, "P1 hand")
+            ?? Pile(seen, human.discardPile, "P1 discard pile") ?? Pile(seen, ai.deck, "P2 deck")
+            ?? Pile(seen, ai.hand, "P2 hand") ?? Pile(seen, ai.discardPile, "P2 discard pile");
+        if (found == null)
+            foreach (var card in battleCards)
+                if (!seen.ContainsKey(card)) { found = $"card {card} is in no deck, hand or discard pile"; break; }
+        if (found == null && seen.Count != battleCards.Count)
             foreach (var card in seen.Keys)
-                if (!battleCards.Contains(card)) return $"card {card} in {seen[card]} is not a card of this battle";
-        return null;
+                if (!battleCards.Contains(card)) { found = $"card {card} in {seen[card]} is not a card of this battle"; break; }
+        seen.Clear();
+        return found;
     }
 
-    private static IEnumerable<(List<CardData>, string)> Piles(Player human, Player ai)
+    private static string? Pile(Dictionary<CardData, string> seen, List<CardData> pile, string name)
     {
-        yield return (human.deck, "P1 deck");
-        yield return (human.hand, "P1 hand");
-        yield return (human.discardPile, "P1 discard pile");
-        yield return (ai.deck, "P2 deck");
-        yield return (ai.hand, "P2 hand");
-        yield return (ai.discardPile, "P2 discard pile");
+        foreach (var card in pile)
+        {
+            if (seen.TryGetValue(card, out var other))
+                return $"card {card} is in both {other} and {name}";
+            seen[card] = name;
+        }
+        return null;
     }
 
     public static string? UniqueHandNumbers(Player human, Player ai)
     {
-        var nums = new HashSet<int>();
-        foreach (var card in human.hand.Concat(ai.hand))
-            if (!nums.Add(card.cardNum)) return $"card number {card.cardNum} is held twice (card {card.id})";
+        var nums = Numbers;
+        nums.Clear();
+        foreach (var hand in (ReadOnlySpan<List<CardData>>)[human.hand, ai.hand])
+            foreach (var card in hand)
+                if (!nums.Add(card.cardNum)) return $"card number {card.cardNum} is held twice (card {card.id})";
         return null;
     }
 
@@ -59,7 +68,8 @@ public static class Invariants
         }
         if (manager.seats.Count != map.seats.Count)
             return $"the manager lists {manager.seats.Count} seats, the map {map.seats.Count}";
-        var seatOf = new Dictionary<int, int>();
+        var seatOf = SeatOf;
+        seatOf.Clear();
         foreach (var seat in map.seats)
             foreach (int id in seat.voterIds)
             {
@@ -80,7 +90,8 @@ public static class Invariants
     {
         var map = manager.currentMap;
         if (map == null) return "no map";
-        var sideOf = new Dictionary<int, Influencer>();
+        var sideOf = SideOf;
+        sideOf.Clear();
         foreach (var v in map.voters) sideOf[v.id] = v.influence;
         foreach (var seat in map.seats)
         {
@@ -105,9 +116,11 @@ public static class Invariants
     {
         var map = manager.currentMap;
         if (map == null) return "no map";
-        foreach (var p in new[] { human, ai })
+        foreach (var p in (ReadOnlySpan<Player>)[human, ai])
         {
-            int held = map.seats.Count(s => s.influencer == p.influencer);
+            int held = 0;
+            foreach (var seat in map.seats)
+                if (seat.influencer == p.influencer) held++;
             if (p.seatCount != held + p.extraSeatCount)
                 return $"{p.influencer} seatCount is {p.seatCount}, but it holds {held} seats and has {p.extraSeatCount} extra";
         }
