@@ -87,7 +87,7 @@ public static class Input
     // The front-most object under a screen point, or null.
     public static Hit? HitTest(Vector2 screen)
     {
-        DrawList.HitTestAll(screen, HitScratch);
+        DrawList.HitTest(screen, HitScratch, firstOnly: true);
         return HitScratch.Count > 0 ? HitScratch[0] : null;
     }
 

@@ -17,8 +17,9 @@ public abstract class Collider2D : Component
         get
         {
             int best = int.MinValue;
-            foreach (var c in Node.Components)
-                if (c is Renderer r && !r.IsDestroyed && r.SortingOrder > best) best = r.SortingOrder;
+            var comps = Node.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Renderer r && !r.IsDestroyed && r.SortingOrder > best) best = r.SortingOrder;
             return best == int.MinValue ? 0 : best;
         }
     }

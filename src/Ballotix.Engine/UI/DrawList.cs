@@ -252,15 +252,20 @@ public static class DrawList
 
     // Every hit under the screen point, front to back: cameras by descending depth (the
     // overlay in front of all), then sorting order, then later in the hierarchy first.
-    public static void HitTestAll(Vector2 screen, List<Hit> into)
+    public static void HitTestAll(Vector2 screen, List<Hit> into) => HitTest(screen, into, firstOnly: false);
+
+    // firstOnly: stop at the front-most hit (the first HitTestAll would give).
+    internal static void HitTest(Vector2 screen, List<Hit> into, bool firstOnly)
     {
         into.Clear();
         Camera.GetDrawOrder(CameraScratch);
-        if (Camera.Interface == null) HitCamera(null, screen, into);
-        for (int i = CameraScratch.Count - 1; i >= 0; i--) HitCamera(CameraScratch[i], screen, into);
+        if (Camera.Interface == null && HitCamera(null, screen, into, firstOnly)) return;
+        for (int i = CameraScratch.Count - 1; i >= 0; i--)
+            if (HitCamera(CameraScratch[i], screen, into, firstOnly)) return;
     }
 
-    private static void HitCamera(Camera? cam, Vector2 screen, List<Hit> into)
+    // True when it stopped at a first hit.
+    private static bool HitCamera(Camera? cam, Vector2 screen, List<Hit> into, bool firstOnly)
     {
         Collect(cam, Scratch, colliders: true);
         for (int i = Scratch.Count - 1; i >= 0; i--)
@@ -289,7 +294,9 @@ public static class DrawList
                     continue;
             }
             into.Add(new Hit(node, item.Component, node.Layer, cam, screen, world, item.Interactable));
+            if (firstOnly) break;
         }
         Scratch.Clear();
+        return firstOnly && into.Count > 0;
     }
 }
