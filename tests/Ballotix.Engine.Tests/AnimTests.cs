@@ -356,6 +356,40 @@ public class AnimTests
     }
 
     [Fact]
+    public void Control_by_identifier_follows_late_and_changed_ids_and_goes_in_the_order_made()
+    {
+        var node = new Node("cell");
+        var log = new List<string>();
+        var first = node.MoveLocal(Vector3.One, 1f).OnKill(() => log.Add("first"));
+        var second = new Box().To(1, 1).OnKill(() => log.Add("second"));
+        var third = node.Scale(2f, 1f).OnKill(() => log.Add("third"));
+        second.SetId(node);                  // given its id after a later tween was made
+        third.SetId(node);                   // id and target the same object: counted once
+        var moved = new Box().To(1, 1).SetId(node).SetId("elsewhere");
+        var nested = node.Scale(3f, 1f).SetId(node);
+        Anim.Sequence().Append(nested);
+
+        Assert.Equal(3, Anim.Pause(node));
+        Assert.Equal(3, Anim.Play(node));
+        Assert.Equal(3, Anim.Kill(node));
+        Assert.Equal(["first", "second", "third"], log);
+        Assert.True(moved.IsActive);
+        Assert.True(nested.IsActive);
+        Assert.False(Anim.IsTweening(node));
+        Assert.Equal(1, Anim.Kill("elsewhere"));
+
+        // A kill callback stopping more of the same identifier while the first kill goes on.
+        int kills = 0;
+        var key = new object();
+        new Box().To(1, 1).SetId(key).OnKill(() => kills++);
+        new Box().To(1, 1).SetId(key).OnKill(() => { kills++; Anim.Kill(key); });
+        var last = new Box().To(1, 1).SetId(key).OnKill(() => kills++);
+        Assert.Equal(2, Anim.Kill(key)); // the third was stopped by the inner call
+        Assert.Equal(3, kills);
+        Assert.False(last.IsActive);
+    }
+
+    [Fact]
     public void Pause_all_holds_what_runs_now_and_new_tweens_still_play()
     {
         var battle = new Box();

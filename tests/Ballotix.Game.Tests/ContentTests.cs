@@ -200,6 +200,20 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void ADeckWithoutAGainVoterCardIsRefused()
+    {
+        string path = Path.Combine(_dir, "parties.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var deck = root["parties"]![1]!["deck_android"]!["cards"]!.AsArray();
+        deck.Clear();
+        deck.Add(System.Text.Json.Nodes.JsonNode.Parse("{\"id\": \"FUNDRAISER\", \"count\": 4}"));
+        File.WriteAllText(path, root.ToJsonString());
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+        Assert.Equal("parties[1] (\"PEOPLES_HOPE_COALITION\").deck_android", e.Place);
+        Assert.Contains("no card that gains voters", e.What);
+    }
+
+    [Fact]
     public void MissingFileIsReportedByName()
     {
         File.Delete(Path.Combine(_dir, "parties.json"));

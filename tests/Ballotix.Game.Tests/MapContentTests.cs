@@ -224,16 +224,16 @@ public class MapToolTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "frobnicate")]
-    [InlineData(1, "new", "--id", "M9", "--width", "x", "--height", "4", "--out", "f.json")]
-    [InlineData(1, "new", "--id", "M9", "--width", "5", "--height", "11", "--out", "f.json")]
-    [InlineData(1, "check")]
-    [InlineData(1, "render", "a.json")]
-    [InlineData(2, "check", "/nonexistent/map.json")]
-    public void BadCommandsExitWithoutAStackTrace(int expected, params string[] args)
+    [InlineData("frobnicate")]
+    [InlineData("new", "--id", "M9", "--width", "x", "--height", "4", "--out", "f.json")]
+    [InlineData("new", "--id", "M9", "--width", "5", "--height", "11", "--out", "f.json")]
+    [InlineData("check")]
+    [InlineData("render", "a.json")]
+    [InlineData("check", "/nonexistent/map.json")]
+    public void BadCommandsExitWithCode2AndNoStackTrace(params string[] args)
     {
         var (code, _, error) = Run(args);
-        Assert.Equal(expected, code);
+        Assert.Equal(2, code);
         Assert.DoesNotContain("   at ", error);
         Assert.NotEmpty(error);
     }

@@ -74,18 +74,27 @@ public static partial class Anim
 
     // ---- control by identifier (an Id, or a Target such as a node) ----
     // Only top-level tweens are matched: a tween inside a sequence follows its sequence.
-    // Each returns the number of tweens affected.
+    // Each returns the number of tweens affected, working through them in the order they were made.
 
     public static int Kill(object id, bool complete = false)
     {
         if (id == null) return 0;
-        int n = 0, count = Active.Count, version = _version;
-        for (int i = 0; i < count && version == _version; i++)
+        int from = Gather(id);
+        if (from < 0) return 0;
+        int n = 0, version = _version;
+        try
         {
-            var t = Active[i];
-            if (!Matches(t, id)) continue;
-            t.Kill(complete);
-            n++;
+            for (int i = from; i < Found.Count && version == _version; i++)
+            {
+                var t = Found[i];
+                if (!Matches(t, id)) continue;
+                t.Kill(complete);
+                n++;
+            }
+        }
+        finally
+        {
+            if (version == _version) Release(from);
         }
         return n;
     }
@@ -93,18 +102,30 @@ public static partial class Anim
     public static int Pause(object id)
     {
         if (id == null) return 0;
+        int from = Gather(id);
+        if (from < 0) return 0;
         int n = 0;
-        foreach (var t in Active)
+        for (int i = from; i < Found.Count; i++)
+        {
+            var t = Found[i];
             if (t.IsPlaying && Matches(t, id)) { t.Pause(); n++; }
+        }
+        Release(from);
         return n;
     }
 
     public static int Play(object id)
     {
         if (id == null) return 0;
+        int from = Gather(id);
+        if (from < 0) return 0;
         int n = 0;
-        foreach (var t in Active)
+        for (int i = from; i < Found.Count; i++)
+        {
+            var t = Found[i];
             if (!t.IsPlaying && Matches(t, id)) { t.Play(); n++; }
+        }
+        Release(from);
         return n;
     }
 
@@ -143,14 +164,100 @@ public static partial class Anim
     public static bool IsTweening(object id)
     {
         if (id == null) return false;
-        foreach (var t in Active)
-            if (Matches(t, id)) return true;
+        if (ById.TryGetValue(id, out var a))
+            foreach (var t in a)
+                if (Matches(t, id)) return true;
+        if (ByTarget.TryGetValue(id, out var b))
+            foreach (var t in b)
+                if (Matches(t, id)) return true;
         return false;
     }
 
     private static bool Matches(Tween t, object id) =>
         t.IsActive && t.Parent == null && !t.IsSystem
         && (ReferenceEquals(t.Target, id) || t.Id != null && (ReferenceEquals(t.Id, id) || t.Id.Equals(id)));
+
+    // ---- the index: top-level live tweens by Id (equality, as Matches) and by Target (identity) ----
+    // Cells stop their animations by identifier many times a frame; looking them up here keeps
+    // that from walking every running tween. Each list is in the order the tweens were made.
+
+    private static readonly Dictionary<object, List<Tween>> ById = new();
+    private static readonly Dictionary<object, List<Tween>> ByTarget = new(ReferenceEqualityComparer.Instance);
+    private static readonly Stack<List<Tween>> SpareLists = new();
+    private static long _serial;
+
+    // The matches of a control call, gathered before any of them runs callbacks; a call made from
+    // such a callback gathers on top and gives its part back when done.
+    private static readonly List<Tween> Found = new(64);
+
+    // Puts the candidates for id in Found in the order made; the start of them, or -1 when none.
+    private static int Gather(object id)
+    {
+        ById.TryGetValue(id, out var a);
+        ByTarget.TryGetValue(id, out var b);
+        if (a == null && b == null) return -1;
+        int from = Found.Count;
+        if (b == null) Found.AddRange(a!);
+        else if (a == null) Found.AddRange(b);
+        else
+        {
+            int i = 0, j = 0;
+            while (i < a.Count || j < b.Count)
+            {
+                if (j >= b.Count || i < a.Count && a[i].Serial < b[j].Serial) Found.Add(a[i++]);
+                else if (i >= a.Count || b[j].Serial < a[i].Serial) Found.Add(b[j++]);
+                else { Found.Add(a[i++]); j++; } // its Id and its Target are both id
+            }
+        }
+        return from;
+    }
+
+    private static void Release(int from) => Found.RemoveRange(from, Found.Count - from);
+
+    internal static void Unindex(Tween t)
+    {
+        if (t.Id != null) RemoveFrom(ById, t.Id, t);
+        if (t.Target != null) RemoveFrom(ByTarget, t.Target, t);
+    }
+
+    internal static void IdChanging(Tween t, object? to)
+    {
+        if (!t.Indexed) return;
+        if (t.Id != null) RemoveFrom(ById, t.Id, t);
+        if (to != null) AddTo(ById, to, t);
+    }
+
+    internal static void TargetChanging(Tween t, object? to)
+    {
+        if (!t.Indexed) return;
+        if (t.Target != null) RemoveFrom(ByTarget, t.Target, t);
+        if (to != null) AddTo(ByTarget, to, t);
+    }
+
+    private static void AddTo(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list))
+        {
+            list = SpareLists.Count > 0 ? SpareLists.Pop() : new List<Tween>(4);
+            index.Add(key, list);
+        }
+        // Usually the newest; an Id given late goes to its place by age.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Serial > t.Serial) i--;
+        list.Insert(i, t);
+    }
+
+    private static void RemoveFrom(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        int i = list.Count - 1;
+        while (i >= 0 && !ReferenceEquals(list[i], t)) i--;
+        if (i < 0) return;
+        list.RemoveAt(i);
+        if (list.Count > 0) return;
+        index.Remove(key);
+        SpareLists.Push(list);
+    }
 
     // ---- the frame ----
 
@@ -186,6 +293,11 @@ public static partial class Anim
     {
         foreach (var t in Active) t.Drop();
         Active.Clear();
+        foreach (var list in ById.Values) { list.Clear(); SpareLists.Push(list); }
+        foreach (var list in ByTarget.Values) { list.Clear(); SpareLists.Push(list); }
+        ById.Clear();
+        ByTarget.Clear();
+        Found.Clear();
         _version++;
         _inFrame = false;
         _dirty = false;
@@ -195,6 +307,8 @@ public static partial class Anim
     internal static void Register(Tween t)
     {
         t.Fresh = _inFrame;
+        t.Serial = ++_serial;
+        t.Indexed = true;
         Active.Add(t);
     }
 

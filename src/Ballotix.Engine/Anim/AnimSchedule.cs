@@ -100,7 +100,8 @@ public sealed partial class Sequence
     {
         if (_boundsDirty) BuildBounds();
         if (_moments != null && ReferenceEquals(_momentsOf, _bounds)) return _moments;
-        var list = new List<double>();
+        var list = Scratch;
+        list.Clear();
         bool nestedTimeline = false;
         foreach (var it in _items)
         {
@@ -117,7 +118,8 @@ public sealed partial class Sequence
             for (int i = 0; i < _boundCount; i++) list.Add(_bounds[i]);
         }
         list.Sort();
-        _moments = [.. list];
+        _moments = list.Count == 0 ? [] : [.. list];
+        list.Clear();
         _momentsOf = _bounds;
         return _moments;
     }

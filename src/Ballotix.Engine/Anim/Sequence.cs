@@ -112,6 +112,7 @@ public sealed partial class Sequence : Tween
         for (var p = Parent; p != null; p = p.Parent)
             if (p == t) throw new ArgumentException("A sequence cannot contain its own parent.");
         t.Parent = this;
+        t.LeaveIndex();
         t.DelayLeft = 0;
         t.IsPlaying = true;
         Anim.MarkDirty();
@@ -306,7 +307,13 @@ public sealed partial class Sequence : Tween
     private void BuildBounds()
     {
         _boundsDirty = false;
-        var list = new List<double>(_items.Count * 2 + 2) { 0, _duration };
+        // Nested timelines first: the scratch list below is shared.
+        foreach (var it in _items)
+            if (it.Tween is Sequence { _boundsDirty: true } child) child.BuildBounds();
+        var list = Scratch;
+        list.Clear();
+        list.Add(0);
+        list.Add(_duration);
         foreach (var it in _items)
         {
             list.Add(it.Start);
@@ -315,7 +322,6 @@ public sealed partial class Sequence : Tween
             list.Add(begin);
             list.Add(it.Start + it.Tween.Span);
             if (it.Tween is not Sequence child) continue;
-            if (child._boundsDirty) child.BuildBounds();
             int loops = child.EffectiveLoops < 0 ? 1 : child.EffectiveLoops;
             double cd = child._duration;
             for (int k = 0; k < loops; k++)
@@ -332,9 +338,15 @@ public sealed partial class Sequence : Tween
             }
         }
         list.Sort();
-        _bounds = new double[list.Count];
-        _boundCount = 0;
-        foreach (var b in list)
-            if (_boundCount == 0 || b - _bounds[_boundCount - 1] > Epsilon) _bounds[_boundCount++] = b;
+        int count = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (count == 0 || list[i] - list[count - 1] > Epsilon) list[count++] = list[i];
+        _bounds = new double[count];
+        list.CopyTo(0, _bounds, 0, count);
+        _boundCount = count;
+        list.Clear();
     }
+
+    // Working space for building bounds and moments (neither runs callbacks, nor nests once started).
+    private static readonly List<double> Scratch = new(64);
 }

@@ -24,11 +24,31 @@ public abstract partial class Tween
     internal const double Epsilon = 1e-5;
     private const int MaxLoopsPerStep = 8;
 
-    public object? Id { get; internal set; }
+    public object? Id
+    {
+        get => _id;
+        internal set
+        {
+            Anim.IdChanging(this, value);
+            _id = value;
+        }
+    }
+
+    private object? _id;
 
     // What the tween animates (a node or a component); Kill/Pause/Play by identifier
     // also match it. A tween whose target has been destroyed stops quietly.
-    public object? Target { get; internal set; }
+    public object? Target
+    {
+        get => _target;
+        internal set
+        {
+            Anim.TargetChanging(this, value);
+            _target = value;
+        }
+    }
+
+    private object? _target;
 
     public bool IsActive { get; internal set; } = true;   // false once killed or completed-and-gone
     public bool IsPlaying { get; internal set; } = true;
@@ -60,6 +80,8 @@ public abstract partial class Tween
     public bool IsNested => Parent != null;
 
     internal Sequence? Parent;
+    internal long Serial;          // order of making, for the identifier index
+    internal bool Indexed;         // listed in the identifier index: top level and not yet gone
     internal bool IsSystem;        // routine timers: left alone by Kill(id) and KillAll
     internal bool Fresh;           // made in this frame before the animation update
     internal bool Started;
@@ -407,6 +429,7 @@ public abstract partial class Tween
         _dead = true;
         IsActive = false;
         IsPlaying = false;
+        LeaveIndex();
         Anim.MarkDirty();
         OnDied();
         if (KillAction != null) Anim.Invoke(KillAction);
@@ -418,7 +441,16 @@ public abstract partial class Tween
         _dead = true;
         IsActive = false;
         IsPlaying = false;
+        LeaveIndex();
         OnDied();
+    }
+
+    // Gone or placed in a sequence: no longer found by identifier.
+    internal void LeaveIndex()
+    {
+        if (!Indexed) return;
+        Anim.Unindex(this);
+        Indexed = false;
     }
 
     // ---- per kind ----

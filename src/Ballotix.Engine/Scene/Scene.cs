@@ -5,7 +5,12 @@ public static class Scene
 {
     private static readonly List<Node> Roots = [];
     private static readonly List<Component> Enabled = [];
+    // The enabled list as the last pass began, kept while the list does not change, so that a
+    // frame without components turning on or off copies nothing.
     private static Component[] _frameBuffer = new Component[64];
+    private static int _frameCount;
+    private static bool _changed = true;
+    private static int _inPass;
 
     public static IReadOnlyList<Node> RootNodes => Roots;
 
@@ -37,8 +42,16 @@ public static class Scene
         Roots.Insert(Math.Clamp(index, 0, Roots.Count), n);
     }
 
-    internal static void Register(Component c) => Enabled.Add(c);
-    internal static void Unregister(Component c) => Enabled.Remove(c);
+    internal static void Register(Component c)
+    {
+        Enabled.Add(c);
+        _changed = true;
+    }
+
+    internal static void Unregister(Component c)
+    {
+        if (Enabled.Remove(c)) _changed = true;
+    }
 
     public static IEnumerable<Node> AllNodes() => Roots.ToArray().SelectMany(r => r.SelfAndDescendants());
 
@@ -56,37 +69,62 @@ public static class Scene
     public static void UpdateComponents()
     {
         int count = Snapshot();
-        for (int i = 0; i < count; i++)
+        var buffer = _frameBuffer;
+        _inPass++;
+        try
         {
-            var c = _frameBuffer[i];
-            _frameBuffer[i] = null!;
-            if (!c.IsEnabledInScene) continue;
-            if (!c.Started)
+            for (int i = 0; i < count; i++)
             {
-                c.Started = true;
-                c.Start();
+                var c = buffer[i];
                 if (!c.IsEnabledInScene) continue;
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    c.Start();
+                    if (!c.IsEnabledInScene) continue;
+                }
+                c.Update();
             }
-            c.Update();
+        }
+        finally
+        {
+            _inPass--;
         }
     }
 
     public static void LateUpdateComponents()
     {
         int count = Snapshot();
-        for (int i = 0; i < count; i++)
+        var buffer = _frameBuffer;
+        _inPass++;
+        try
         {
-            var c = _frameBuffer[i];
-            _frameBuffer[i] = null!;
-            if (c.IsEnabledInScene && c.Started) c.LateUpdate();
+            for (int i = 0; i < count; i++)
+            {
+                var c = buffer[i];
+                if (c.IsEnabledInScene && c.Started) c.LateUpdate();
+            }
+        }
+        finally
+        {
+            _inPass--;
         }
     }
 
+    // A pass works on this copy; a change made during it is copied in at the next pass (a
+    // pass in progress keeps its own buffer, as a new one is made rather than written over).
     private static int Snapshot()
     {
-        if (_frameBuffer.Length < Enabled.Count) _frameBuffer = new Component[Enabled.Count * 2];
+        if (!_changed) return _frameCount;
+        _changed = false;
+        int count = Enabled.Count;
+        if (_frameBuffer.Length < count || _inPass > 0)
+            _frameBuffer = new Component[Math.Max(64, count * 2)];
+        else if (_frameCount > count)
+            Array.Clear(_frameBuffer, count, _frameCount - count); // nothing past the end keeps a removed component alive
         Enabled.CopyTo(_frameBuffer);
-        return Enabled.Count;
+        _frameCount = count;
+        return count;
     }
 
     // Destroys every node; for tests and for a fresh scene load.
@@ -95,6 +133,10 @@ public static class Scene
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
         Enabled.Clear();
+        if (_inPass > 0) _frameBuffer = new Component[64];
+        else Array.Clear(_frameBuffer);
+        _frameCount = 0;
+        _changed = true;
         Camera.ResetAll();
         Input.Reset();
         ObjectPool.nestParent = null;

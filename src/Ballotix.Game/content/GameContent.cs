@@ -289,6 +289,9 @@ public static partial class GameContent
         }
         if (list.Count < GameConfig.CARDS_DRAWN_INITIALLY)
             throw b.Fail(at, $"{list.Count} cards; a deck needs at least {GameConfig.CARDS_DRAWN_INITIALLY} for the opening hand");
+        // Seats follow voters: between two such decks a tie would win extra turns without end.
+        if (!list.Any(CardEffectBase.IsGainVoterCard))
+            throw b.Fail(at, "no card that gains voters; a deck needs at least one, or a tied battle could never be decided");
         return new DeckData { cards = list.ToArray() };
     }
 }

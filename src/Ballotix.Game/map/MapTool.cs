@@ -6,7 +6,8 @@ namespace Ballotix.Game;
 public static class MapTool
 {
     public const int EXIT_OK = 0;
-    public const int EXIT_USAGE = 1;
+    // A wrong command line is refused like a bad value anywhere else in the game's options.
+    public const int EXIT_USAGE = 2;
     public const int EXIT_BROKEN = 2;
 
     private const string Usage =
