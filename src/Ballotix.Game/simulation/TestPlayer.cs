@@ -19,6 +19,9 @@ public sealed class TestPlayer
     public readonly List<string> faults = [];
     public int taps;
 
+    // The cells a choice on the map picks among, kept from tap to tap.
+    private readonly List<VoterController> _candidates = [];
+
     private readonly Action _onCheckPlayable, _onDiscard, _onSelectionClosed;
     private readonly Action<VoterRequest, MapDictionary<int, VoterController>, Action<VoterController>> _onVoterSelection;
     private readonly Action<bool, MapDictionary<int, VoterController>, Action<VoterController>> _onMovement;
@@ -162,13 +165,18 @@ public sealed class TestPlayer
     {
         var manager = VoterManager.Instance;
         if (manager == null) { _selectionOpen = false; return false; }
-        var cells = manager.voterControllers.Values;
-        var confirm = cells.Where(c => c.isSelected && c.awaitingPlayerConfirmation && c.isSelectable).ToList();
+        var cells = manager.voterControllers;
+        var confirm = _candidates;
+        confirm.Clear();
+        foreach (var (_, c) in cells)
+            if (c.isSelected && c.awaitingPlayerConfirmation && c.isSelectable) confirm.Add(c);
         VoterController target;
         if (confirm.Count > 0) target = confirm[Rng.Range(0, confirm.Count)];
         else
         {
-            var open = cells.Where(c => c.isSelectable && !c.isSelected).ToList();
+            var open = _candidates;
+            foreach (var (_, c) in cells)
+                if (c.isSelectable && !c.isSelected) open.Add(c);
             if (open.Count == 0)
             {
                 faults.Add("a choice on the map with no voter to tap");
@@ -177,6 +185,7 @@ public sealed class TestPlayer
             }
             target = open[Rng.Range(0, open.Count)];
         }
+        _candidates.Clear();
         bool wasSelected = target.isSelected, wasConfirmed = target.playerHasConfirmedSelection;
         Tap(target);
         if (target.isSelected == wasSelected && target.playerHasConfirmedSelection == wasConfirmed && _selectionOpen)
