@@ -78,6 +78,20 @@ public class SimulationTests : IDisposable
     }
 
     [Fact]
+    public void ABattleThatWillNotEndIsAFailureNotAWait()
+    {
+        var data = GameContent.Load(GameContent.DefaultDirectory);
+        using var session = new SimulationSession(data) { battleTurnLimit = 3 };
+        var result = session.PlayBattle(5);
+        Assert.False(result.completed);
+        Assert.Equal(4, result.turns);
+        var failure = Assert.Single(result.failures);
+        Assert.Contains("seed 5", failure);
+        Assert.Contains("3 player-turns without an end", failure);
+        Assert.True(BattleManager.gameIsOver);
+    }
+
+    [Fact]
     public void TheTestPlayerTapsItsChoicesAndTheAIPlaysWholeBattles()
     {
         var data = GameContent.Load(GameContent.DefaultDirectory);

@@ -13,6 +13,11 @@ public sealed class SimulationSession : IDisposable
     // (five schemes of twenty-voter cards shown one per second, with cancel windows) stays well under it.
     public const double TURN_TIME_LIMIT = 600;
 
+    // Player-turns after which a battle counts as endless: hung parliaments add four turns as
+    // often as they come, so a battle where neither side can win seats would never end. Real
+    // battles end within a few rounds of extra turns.
+    public const int BATTLE_TURN_LIMIT = 200;
+
     // Frames in a row with nothing scheduled after which a battle counts as stuck.
     public const int IDLE_FRAMES = 30;
 
@@ -27,6 +32,8 @@ public sealed class SimulationSession : IDisposable
 
     // Off: plain frames only, as a window would step them (for comparing the two).
     public bool skipIdleFrames = true;
+
+    public int battleTurnLimit = BATTLE_TURN_LIMIT;
 
     private BattleResult? _result;
     private List<CardData> _battleCards = [];
@@ -186,6 +193,13 @@ public sealed class SimulationSession : IDisposable
                     break;
                 }
                 continue;
+            }
+            if (result.turns > battleTurnLimit)
+            {
+                Fail(string.Format(CultureInfo.InvariantCulture,
+                    "the battle has run {0} player-turns without an end: endless", battleTurnLimit));
+                Abandon();
+                break;
             }
             double busy = Clock.Time - _turnStart;
             if (busy > TURN_TIME_LIMIT)
