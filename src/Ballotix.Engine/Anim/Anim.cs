@@ -99,22 +99,12 @@ public static partial class Anim
         return n;
     }
 
-    public static int Pause(object id)
-    {
-        if (id == null) return 0;
-        int from = Gather(id);
-        if (from < 0) return 0;
-        int n = 0;
-        for (int i = from; i < Found.Count; i++)
-        {
-            var t = Found[i];
-            if (t.IsPlaying && Matches(t, id)) { t.Pause(); n++; }
-        }
-        Release(from);
-        return n;
-    }
+    public static int Pause(object id) => SetPlaying(id, false);
 
-    public static int Play(object id)
+    public static int Play(object id) => SetPlaying(id, true);
+
+    // Pauses or plays the top-level tweens matching the id; returns how many changed.
+    private static int SetPlaying(object id, bool play)
     {
         if (id == null) return 0;
         int from = Gather(id);
@@ -123,7 +113,9 @@ public static partial class Anim
         for (int i = from; i < Found.Count; i++)
         {
             var t = Found[i];
-            if (!t.IsPlaying && Matches(t, id)) { t.Play(); n++; }
+            if (t.IsPlaying == play || !Matches(t, id)) continue;
+            if (play) t.Play(); else t.Pause();
+            n++;
         }
         Release(from);
         return n;
