@@ -47,6 +47,8 @@ public static class CommandLine
             else if (hasShot && !hasAt) r.AddError("--screenshot needs --at T.");
             else if (hasAt && !hasShot) r.AddError("--at is only used with --screenshot FILE.");
             else if (hasShot && string.IsNullOrWhiteSpace(r.GetValue(screenshot))) r.AddError("--screenshot needs a file name.");
+            else if (r.GetResult(dataDir) != null && string.IsNullOrWhiteSpace(r.GetValue(dataDir))) r.AddError("--data-dir needs a folder name.");
+            else if (r.GetResult(content) != null && string.IsNullOrWhiteSpace(r.GetValue(content))) r.AddError("--content needs a folder name.");
         });
 
         var mapCommand = new Command("map", "Map authoring tool: map new --id ID --width W --height H --out FILE | map check FILE | map render FILE --out PNG");

@@ -25,6 +25,8 @@ public class CommandLineTests
     [InlineData("--headless", "--seconds", "1", "--screenshot", "a.png", "--at", "1")]
     [InlineData("--simulate", "0")]
     [InlineData("extra")]
+    [InlineData("--data-dir", "", "--headless", "--seconds", "1")]
+    [InlineData("--content", " ", "--check-content")]
     public void Bad_usage_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, output, error, options) = Run(args);
