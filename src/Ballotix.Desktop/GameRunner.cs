@@ -7,7 +7,9 @@ namespace Ballotix.Desktop;
 // Everything the two hosts share: data folder, log, seed, language, content, the first scene.
 public static class GameRunner
 {
-    public static int Run(GameOptions options, TextWriter output, TextWriter error)
+    // host: what runs once everything is ready (tests stand in for the window here).
+    public static int Run(GameOptions options, TextWriter output, TextWriter error,
+        Func<GameOptions, string, int>? host = null)
     {
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default);
         try
@@ -23,9 +25,27 @@ public static class GameRunner
         Platform.Language = Platform.LanguageFromEnvironment();
 
         Log.ClearSinks();
-        Log.AddSink(e => error.WriteLine(LogSinks.Format(e)));
+        Action<LogEntry> toError = e => error.WriteLine(LogSinks.Format(e));
+        Log.AddSink(toError);
         using var logFile = LogSinks.AddFile(dataDir);
+        try
+        {
+            return RunGame(options, error, host);
+        }
+        catch (Exception e)
+        {
+            // The trace goes to the log file while it is still open; the player gets one line.
+            Log.RemoveSink(toError);
+            Log.Error($"The game stopped on an internal error: {e}");
+            error.WriteLine(logFile != null
+                ? $"Ballotix stopped on an internal error: {e.Message} (details in {logFile.Path})"
+                : $"Ballotix stopped on an internal error: {e.Message}");
+            return CommandLine.Failed;
+        }
+    }
 
+    private static int RunGame(GameOptions options, TextWriter error, Func<GameOptions, string, int>? host)
+    {
         Rng.Seed(options.Seed ?? Environment.TickCount);
 
         string contentDir = Path.GetFullPath(options.ContentDir ?? GameContent.DefaultDirectory);
@@ -37,6 +57,7 @@ public static class GameRunner
         int? contentFailure = LoadContent(contentDir, error);
         if (contentFailure is int code) return code;
 
+        if (host != null) return host(options, contentDir);
         return options.Headless
             ? HeadlessHost.Run(options)
             : WindowHost.Run(options, contentDir, error);

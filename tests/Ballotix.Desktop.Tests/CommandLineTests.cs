@@ -67,4 +67,29 @@ public class CommandLineTests
         Assert.Null(o);
         Assert.Matches(@"^\d+\.\d+\.\d+", output.Trim());
     }
+
+    [Fact]
+    public void An_internal_error_prints_one_line_and_keeps_the_trace_in_the_log_file()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "ballotix-internal-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        try
+        {
+            int code = GameRunner.Run(new GameOptions { DataDir = dataDir, Headless = true, Seconds = 1f },
+                new StringWriter(), error, (_, _) => throw new InvalidOperationException("boom"));
+            Assert.Equal(CommandLine.Failed, code);
+            string[] lines = error.ToString().Trim().Split('\n');
+            Assert.StartsWith("Ballotix stopped on an internal error: boom", lines[^1]);
+            Assert.DoesNotContain(lines, l => l.Contains("InvalidOperationException") || l.TrimStart().StartsWith("at "));
+            string logText = File.ReadAllText(Path.Combine(dataDir, "ballotix.log"));
+            Assert.Contains("InvalidOperationException: boom", logText);
+            Assert.Contains(" at ", logText);
+        }
+        finally
+        {
+            Ballotix.Engine.Log.ClearSinks();
+            Ballotix.Engine.DataFolder.Override(null);
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
 }
