@@ -30,6 +30,8 @@ public class RichTextTests
     [InlineData("<i>kept</i>", "<i>kept</i>")]
     [InlineData("<size=abc>x</size>", "<size=abc>x")]       // a bad value is text, the close is harmless
     [InlineData("<size=-5>x", "<size=-5>x")]
+    [InlineData("<size=NaN>x", "<size=NaN>x")]
+    [InlineData("<size=NaN%>x", "<size=NaN%>x")]
     [InlineData("<color=nope>x", "<color=nope>x")]
     [InlineData("unclosed <size=50", "unclosed <size=50")]
     [InlineData("</size></color></link></b>x", "x")]       // stray closing tags never throw

@@ -154,11 +154,13 @@ public sealed class RichText
         var inv = CultureInfo.InvariantCulture;
         if (value.EndsWith('%'))
         {
-            if (!float.TryParse(value[..^1], NumberStyles.Float, inv, out float pct) || pct <= 0f) return false;
+            // NaN slips past a plain "<= 0" test, and would then size every glyph after it as NaN.
+            if (!float.TryParse(value[..^1], NumberStyles.Float, inv, out float pct) || !(pct > 0f) || !float.IsFinite(pct))
+                return false;
             size = Math.Min(baseSize * pct / 100f, MaxSize);
             return true;
         }
-        if (!float.TryParse(value, NumberStyles.Float, inv, out size) || size <= 0f || float.IsInfinity(size))
+        if (!float.TryParse(value, NumberStyles.Float, inv, out size) || !(size > 0f) || !float.IsFinite(size))
             return false;
         size = Math.Min(size, MaxSize);
         return true;
