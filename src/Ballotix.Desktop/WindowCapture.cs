@@ -27,13 +27,26 @@ public sealed class WindowCapture(SceneRenderer renderer) : IScreenCapture
         {
             // Written beside, then moved: whoever waits for the file never sees half of it.
             string temp = path + ".tmp.png";
-            if (renderer.CaptureToPng(temp))
-            {
-                File.Move(temp, path, overwrite: true);
-                Log.Info($"Captured the screen to {path}");
-            }
+            if (renderer.CaptureToPng(temp) && Publish(temp, path)) Log.Info($"Captured the screen to {path}");
             else Log.Warning($"Could not capture the screen to {path}");
         }
         _pending.Clear();
+    }
+
+    // Moves the finished picture into place. A folder of that name or a folder that refuses
+    // the move costs the capture, not the game.
+    internal static bool Publish(string temp, string path)
+    {
+        try
+        {
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not move the capture into place ({e.Message}).");
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 }

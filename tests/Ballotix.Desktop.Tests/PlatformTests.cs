@@ -88,6 +88,33 @@ public class PlatformTests
         }
     }
 
+    [Fact]
+    public void A_capture_that_cannot_take_its_place_is_a_warning_and_leaves_no_temporary_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ballotix-capture-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string target = Path.Combine(dir, "shot.png");
+            Directory.CreateDirectory(target); // a folder where the picture should go
+            string temp = target + ".tmp.png";
+            File.WriteAllBytes(temp, [1, 2, 3]);
+            using var log = Log.Capture();
+            Assert.False(WindowCapture.Publish(temp, target));
+            Assert.False(File.Exists(temp));
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+
+            string good = Path.Combine(dir, "good.png");
+            File.WriteAllBytes(temp, [1, 2, 3]);
+            Assert.True(WindowCapture.Publish(temp, good));
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(good));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private sealed class RecordingOpener : IUrlOpener
     {
         public List<string> Opened { get; } = [];
