@@ -23,6 +23,15 @@ public class RichTextTests
         Assert.Equal(["id_1", "x"], t.LinkIds);
     }
 
+    [Fact]
+    public void A_link_inside_a_link_gives_the_outer_one_back_when_it_closes()
+    {
+        var t = RichText.Parse("<link=a>A<link=b>B</link>C</link>D", 40f, Color.White);
+        Assert.Equal(["A", "B", "C", "D"], t.Runs.Select(r => r.Text));
+        Assert.Equal([0, 1, 0, -1], t.Runs.Select(r => r.Link));
+        Assert.Equal(["a", "b"], t.LinkIds);
+    }
+
     [Theory]
     [InlineData("a<br>b", "a\nb")]
     [InlineData("a\r\nb", "a\nb")]
@@ -35,6 +44,8 @@ public class RichTextTests
     [InlineData("<color=nope>x", "<color=nope>x")]
     [InlineData("unclosed <size=50", "unclosed <size=50")]
     [InlineData("</size></color></link></b>x", "x")]       // stray closing tags never throw
+    [InlineData("<link=>x</link>", "<link=>x")]             // a link without an id is no link
+    [InlineData("<link=\"\">x</link>", "<link=\"\">x")]
     [InlineData("", "")]
     public void Plain_text_keeps_what_is_not_a_known_tag(string markup, string plain) =>
         Assert.Equal(plain, RichText.Parse(markup, 40f, Color.White).PlainText);

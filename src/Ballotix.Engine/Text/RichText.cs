@@ -35,6 +35,7 @@ public sealed class RichText
 
         var sizes = new Stack<float>();
         var colors = new Stack<Color>();
+        var links = new Stack<int>();
         int bold = baseBold ? 1 : 0;
         int link = -1;
         float size = baseSize;
@@ -122,14 +123,16 @@ public sealed class RichText
                     Flush();
                     bold = Math.Max(baseBold ? 1 : 0, bold - 1);
                     return true;
-                case "link" when eq >= 0:
+                // A link with no id has nothing to report; the tag shows, as any bad tag does.
+                case "link" when eq >= 0 && value.Length > 0:
                     Flush();
+                    links.Push(link);
                     result.LinkIds.Add(value);
                     link = result.LinkIds.Count - 1;
                     return true;
                 case "/link":
                     Flush();
-                    link = -1;
+                    link = links.Count > 0 ? links.Pop() : -1;
                     return true;
                 default:
                     return false;
