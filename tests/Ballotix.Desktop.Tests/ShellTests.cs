@@ -295,5 +295,9 @@ public class ShellTests : IDisposable
         Assert.Equal(1, LabelLayout.FindIntersectingLink(label, new Vector2(left + 72f + 100f + 12f + 40f + 12f + 30f, midY), ui));
         Assert.Equal("site", LabelLayout.LinkId(label, 1));
         Assert.Equal(-1, LabelLayout.FindIntersectingLink(label, new Vector2(left + 80f, midY + 200f), ui));
+
+        // Tag names in any case: the link drawn is the link found.
+        label.Text = "See <LINK=\"rules\">rules</LINK>";
+        Assert.Equal(0, LabelLayout.FindIntersectingLink(label, new Vector2(left + 80f, midY), ui));
     }
 }

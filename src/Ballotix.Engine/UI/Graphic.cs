@@ -100,5 +100,6 @@ public sealed class Label : Graphic
     public float AutoSizeMin { get; set; } = 12f;
 
     // Links are hit-testable even when the label itself is not a raycast target.
-    public bool HasLinks => RichText && Text.Contains("<link", StringComparison.Ordinal);
+    // Tag names are read without regard to case, so "<LINK=...>" is a link too.
+    public bool HasLinks => RichText && Text.Contains("<link", StringComparison.OrdinalIgnoreCase);
 }
