@@ -1,21 +1,43 @@
+using System.Globalization;
 using Ballotix.Engine;
 
 namespace Ballotix.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Guarded(() => CommandLine.Run(args, Console.Out, Console.Error), Console.Error);
+
+    // Last resort: the details go to the log file, the player gets one line. Written straight
+    // to the file: outside the game (the simulation, the content check, the map tool) no log
+    // file is open, and the log's own sinks may still include standard error.
+    internal static int Guarded(Func<int> run, TextWriter error)
     {
         try
         {
-            return CommandLine.Run(args, Console.Out, Console.Error);
+            return run();
         }
         catch (Exception e)
         {
-            // Last resort: the details go to the log file, the player gets one line.
-            Log.Error($"The game stopped on an internal error: {e}");
-            Console.Error.WriteLine($"Ballotix stopped on an internal error: {e.Message} (details in {DataFolder.File("ballotix.log")})");
+            string? logFile = AppendToLog($"The game stopped on an internal error: {e}");
+            error.WriteLine(logFile != null
+                ? $"Ballotix stopped on an internal error: {e.Message} (details in {logFile})"
+                : $"Ballotix stopped on an internal error: {e.Message}");
             return CommandLine.Failed;
+        }
+    }
+
+    private static string? AppendToLog(string message)
+    {
+        try
+        {
+            string path = Path.Combine(DataFolder.Ensure(), LogSinks.LogFileName);
+            string stamp = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+            File.AppendAllText(path, stamp + " " + LogSinks.Format(new LogEntry(LogLevel.Error, message)) + Environment.NewLine);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
         }
     }
 }

@@ -92,4 +92,26 @@ public class CommandLineTests
             if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
         }
     }
+
+    [Fact]
+    public void Outside_the_game_an_internal_error_still_leaves_its_trace_in_the_log_file()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "ballotix-last-resort-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        Ballotix.Engine.DataFolder.Override(dataDir);
+        try
+        {
+            int code = Program.Guarded(() => throw new InvalidOperationException("boom"), error);
+            Assert.Equal(CommandLine.Failed, code);
+            string line = Assert.Single(error.ToString().Trim().Split('\n'));
+            Assert.Equal($"Ballotix stopped on an internal error: boom (details in {Path.Combine(dataDir, "ballotix.log")})", line.TrimEnd());
+            string logText = File.ReadAllText(Path.Combine(dataDir, "ballotix.log"));
+            Assert.Contains("ERROR The game stopped on an internal error: System.InvalidOperationException: boom", logText);
+        }
+        finally
+        {
+            Ballotix.Engine.DataFolder.Override(null);
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
+        }
+    }
 }
