@@ -13,15 +13,7 @@ public class MapBattleTests : IDisposable
         Rng.Seed(3);
     }
 
-    public void Dispose()
-    {
-        EngineLoop.Reset();
-        Input.Reset();
-        BattleManager.currentPlayer = null;
-        BattleManager.battleData.player = null;
-        BattleManager.battleData.opponent = null;
-        CancelVoterSelectionHandler.recognizeCancelIntent = false;
-    }
+    public void Dispose() => MapScene.ResetBattleState();
 
     [Fact]
     public void ABattleBuildsItsBoardFromACopyOfAShippedMapAndTheHumansPickChangesOnlyTheCopy()

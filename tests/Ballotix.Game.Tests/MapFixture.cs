@@ -142,6 +142,12 @@ internal sealed class MapScene : IDisposable
     public void Dispose()
     {
         log.Dispose();
+        ResetBattleState();
+    }
+
+    // What a map test leaves behind: the engine, the input and the battle's sides.
+    public static void ResetBattleState()
+    {
         EngineLoop.Reset();
         Input.Reset();
         BattleManager.currentPlayer = null;
