@@ -83,14 +83,19 @@ public static class CommandLine
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
+    // Game time is stepped in 60 Hz frames counted in an int (int.MaxValue / 60 s, a little
+    // over a year); a longer span would be cut short without a word, so it is refused.
+    public const float MaxSeconds = 35_000_000f;
+
     private static float? ParseSeconds(ArgumentResult r, bool allowZero)
     {
         string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         string name = ((OptionResult)r.Parent!).Option.Name;
         if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) &&
-            (v > 0f || (allowZero && v == 0f)))
+            (v > 0f || (allowZero && v == 0f)) && v <= MaxSeconds)
             return v;
-        r.AddError($"{name} needs a number of seconds {(allowZero ? "of 0 or more" : "above 0")}, not '{token}'.");
+        r.AddError(string.Create(CultureInfo.InvariantCulture,
+            $"{name} needs a number of seconds {(allowZero ? "from 0" : "above 0")} up to {MaxSeconds:0}, not '{token}'."));
         return null;
     }
 

@@ -18,6 +18,8 @@ public class CommandLineTests
     [InlineData("--seconds", "soon")]
     [InlineData("--seconds", "0", "--headless")]
     [InlineData("--seconds", "NaN", "--headless")]
+    [InlineData("--seconds", "3e38", "--headless")]                 // more frames than can be counted
+    [InlineData("--at", "1e12", "--screenshot", "a.png")]
     [InlineData("--headless")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--at", "2")]
