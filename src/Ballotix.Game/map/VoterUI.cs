@@ -102,6 +102,19 @@ public sealed class VoterUI : Component
         a.tint.A == 0f && b.tint.A == 0f && (c == null || c.tint.A == 0f)
         && (lastHide is { IsActive: true } || !Anim.IsTweening(id));
 
+    // Fades a group of pieces out together under its id, unless it is hidden already (then
+    // nothing is made: most hide calls of a battle find the group hidden).
+    private void FadeOutGroup(object id, ref Sequence? lastHide, VoterPiece a, VoterPiece b, VoterPiece? c = null)
+    {
+        if (AlreadyHidden(id, lastHide, a, b, c)) return;
+        Anim.Kill(id);
+        var hide = Anim.Sequence().SetId(id);
+        lastHide = hide;
+        hide.Join(FadeTo(a, 0f, FADE_TIME));
+        hide.Join(FadeTo(b, 0f, FADE_TIME));
+        if (c != null) hide.Join(FadeTo(c, 0f, FADE_TIME));
+    }
+
     private static Tweener FadeTo(VoterPiece p, float alpha, float duration) =>
         Anim.To(() => p.tint.A, a => p.tint = p.tint with { A = a }, alpha, duration);
 
@@ -128,12 +141,7 @@ public sealed class VoterUI : Component
         FadeOutStrength();
     }
 
-    private void FadeOutStrength()
-    {
-        if (AlreadyHidden(_strengthId, _strengthHide, showOfStrengthBubble, showOfStrength)) return;
-        Anim.Kill(_strengthId);
-        _strengthHide = Anim.Sequence().Append(FadeTo(showOfStrengthBubble, 0f, FADE_TIME)).Join(FadeTo(showOfStrength, 0f, FADE_TIME)).SetId(_strengthId);
-    }
+    private void FadeOutStrength() => FadeOutGroup(_strengthId, ref _strengthHide, showOfStrengthBubble, showOfStrength);
 
     public void SetBorders(Color voterColor, bool _hasTopLeft, bool _hasTopRight, bool _hasLeft, bool _hasRight,
         bool _hasBtmLeft, bool _hasBtmRight)
@@ -329,13 +337,7 @@ public sealed class VoterUI : Component
     public void HidePopup()
     {
         IsShowingPopup = false;
-        if (AlreadyHidden(_popupId, _popupHide, popupBackground, popupInnerBackground, popupText)) return;
-        Anim.Kill(_popupId);
-        var hide = Anim.Sequence().SetId(_popupId);
-        _popupHide = hide;
-        hide.Join(FadeTo(popupBackground, 0f, FADE_TIME));
-        hide.Join(FadeTo(popupInnerBackground, 0f, FADE_TIME));
-        hide.Join(FadeTo(popupText, 0f, FADE_TIME));
+        FadeOutGroup(_popupId, ref _popupHide, popupBackground, popupInnerBackground, popupText);
     }
 
     // ---- hover ----
@@ -416,13 +418,7 @@ public sealed class VoterUI : Component
     public void HideOTFExplanation()
     {
         isShowingOTFExplanation = false;
-        if (AlreadyHidden(_explId, _explHide, otfExplBubble, otfExplBubbleExplanationText, otfExplBubbleUnderPressureText)) return;
-        Anim.Kill(_explId);
-        var seq = Anim.Sequence().SetId(_explId);
-        _explHide = seq;
-        seq.Join(FadeTo(otfExplBubble, 0f, FADE_TIME));
-        seq.Join(FadeTo(otfExplBubbleExplanationText, 0f, FADE_TIME));
-        seq.Join(FadeTo(otfExplBubbleUnderPressureText, 0f, FADE_TIME));
+        FadeOutGroup(_explId, ref _explHide, otfExplBubble, otfExplBubbleExplanationText, otfExplBubbleUnderPressureText);
     }
 
     // ---- show of strength ----
