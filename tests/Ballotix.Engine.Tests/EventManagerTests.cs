@@ -26,9 +26,22 @@ public class EventManagerTests
     }
 
     [Fact]
-    public void A_channel_without_listeners_does_nothing()
+    public void Removing_takes_the_last_copy_of_a_listener_and_ignores_strangers()
     {
-        new EventManager().Invoke();
-        new EventManager<int, bool, string, float>().Invoke(1, true, "x", 2f);
+        var channel = new EventManager<int, bool, string, float>();
+        int calls = 0;
+        Action<int, bool, string, float> listener = (_, _, _, _) => calls++;
+        channel.AddListener(listener);
+        channel.AddListener(listener);
+        channel.RemoveListener(listener);
+        channel.RemoveListener((_, _, _, _) => calls += 100);
+
+        channel.Invoke(1, true, "x", 2f);
+        Assert.Equal(1, calls);
+
+        channel.RemoveListener(listener);
+        channel.Invoke(1, true, "x", 2f);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, channel.ListenerCount);
     }
 }
