@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
     // The window: bars around the reference picture, scaled to fit.
     public void DrawFrame(Viewport view)
     {
+        _textures.RasterScale = view.Scale;
         Raylib.ClearBackground(Bars);
         var toWindow = Matrix3x2.CreateScale(view.Scale) * Matrix3x2.CreateTranslation(view.X, view.Y);
         Raylib.BeginScissorMode((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y),
@@ -292,38 +293,111 @@ public sealed class SceneRenderer : IDisposable
     }
 }
 
-// Pictures by sprite key: "name" is content/art/name.png, loaded once and mipmapped.
+// Pictures by sprite key: "name" or "folder/name" is content/art/name.svg, rasterised at the
+// window's scale, or content/art/name.png; loaded once and mipmapped. SVG pictures are drawn
+// again when the window grows past the scale they were drawn at, so they stay sharp.
 internal sealed class TextureCache(string folder) : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> _textures = [];
+    private readonly Dictionary<string, Entry> _textures = [];
+    private float _scale = 1f;
+
+    private readonly record struct Entry(Texture2D? Texture, float Scale);
+
+    /// <summary>Pixels of the window per reference unit, rounded up to a half; never below 1 (captures are drawn at the reference size).</summary>
+    public float RasterScale
+    {
+        get => _scale;
+        set
+        {
+            float s = float.IsFinite(value) ? Math.Clamp(MathF.Ceiling(value * 2f) / 2f, 1f, 4f) : 1f;
+            if (s <= _scale) return; // never drawn again smaller: the mipmaps serve
+            _scale = s;
+        }
+    }
 
     public bool TryGet(string key, out Texture2D texture)
     {
-        if (!_textures.TryGetValue(key, out var t))
+        if (!_textures.TryGetValue(key, out var entry) || (entry.Texture != null && entry.Scale > 0f && entry.Scale < _scale))
         {
-            t = null;
-            string path = Path.Combine(folder, key + ".png");
-            if (key.Length > 0 && key == Path.GetFileName(key) && File.Exists(path))
-            {
-                var loaded = Raylib.LoadTexture(path);
-                if (loaded.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref loaded);
-                    Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
-                    t = loaded;
-                }
-            }
-            if (t == null) Log.Warning($"No picture \"{key}\" in {folder}; it is not drawn.");
-            _textures[key] = t;
+            if (entry.Texture is Texture2D old) Raylib.UnloadTexture(old);
+            entry = Load(key);
+            _textures[key] = entry;
         }
-        texture = t ?? default;
-        return t != null;
+        texture = entry.Texture ?? default;
+        return entry.Texture != null;
+    }
+
+    // Only plain names, at most one folder deep, so a key can never reach outside the art folder.
+    public static bool IsValidKey(string key)
+    {
+        if (key.Length == 0 || key.Length > 128) return false;
+        var parts = key.Split('/');
+        if (parts.Length > 2) return false;
+        foreach (var part in parts)
+        {
+            if (part.Length == 0 || part == "." || part == "..") return false;
+            foreach (char c in part)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
+        }
+        return true;
+    }
+
+    private Entry Load(string key)
+    {
+        if (!IsValidKey(key))
+        {
+            Log.Warning($"Picture name \"{key}\" is not a plain name; it is not drawn.");
+            return new Entry(null, 0f);
+        }
+        string svg = Path.Combine(folder, key + ".svg");
+        if (File.Exists(svg)) return new Entry(LoadSvg(svg, key), _scale);
+        string png = Path.Combine(folder, key + ".png");
+        if (File.Exists(png))
+        {
+            var loaded = Raylib.LoadTexture(png);
+            if (loaded.Id != 0) return new Entry(Finish(loaded), 0f);
+        }
+        Log.Warning($"No picture \"{key}\" in {folder}; it is not drawn.");
+        return new Entry(null, 0f);
+    }
+
+    private Texture2D? LoadSvg(string path, string key)
+    {
+        var raster = SvgRaster.Render(path, _scale, out string? error);
+        if (raster == null)
+        {
+            Log.Warning($"Picture \"{key}\" ({path}): {error}; it is not drawn.");
+            return null;
+        }
+        unsafe
+        {
+            fixed (byte* pixels = raster.Rgba)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = pixels,
+                    Width = raster.Width,
+                    Height = raster.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var loaded = Raylib.LoadTextureFromImage(image);
+                return loaded.Id != 0 ? Finish(loaded) : null;
+            }
+        }
+    }
+
+    private static Texture2D Finish(Texture2D loaded)
+    {
+        Raylib.GenTextureMipmaps(ref loaded);
+        Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+        return loaded;
     }
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-            if (t is Texture2D tex) Raylib.UnloadTexture(tex);
+        foreach (var e in _textures.Values)
+            if (e.Texture is Texture2D tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
     }
 }

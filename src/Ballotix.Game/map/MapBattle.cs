@@ -33,12 +33,12 @@ internal static class MapBattle
     public static IReadOnlyList<VoterRestrictionPair>? PartyRestrictions(Influencer side) => PartyOf(side)?.voterRestrictions;
 }
 
-// The map's sounds, by clip name in the audio content.
+// The map's sounds.
 internal static class MapAudio
 {
-    public static void VoterSelect() => Platform.Audio.PlayEffect("voter_select");
-    public static void VoterConfirm() => Platform.Audio.PlayEffect("voter_confirm");
-    public static void VoterPreview() => Platform.Audio.PlayEffect("voter_preview");
-    public static void P1SeatInfluenced() => Platform.Audio.PlayEffect("p1_seat_influenced");
-    public static void P2SeatInfluenced() => Platform.Audio.PlayEffect("p2_seat_influenced");
+    public static void VoterSelect() => Shell.AudioManager.PlayVoterSelectSFX();
+    public static void VoterConfirm() => Shell.AudioManager.PlayVoterConfirmSFX();
+    public static void VoterPreview() => Shell.AudioManager.PlayVoterPreviewSFX();
+    public static void P1SeatInfluenced() => Shell.AudioManager.PlayP1SeatInfluencedSFX();
+    public static void P2SeatInfluenced() => Shell.AudioManager.PlayP2SeatInfluencedSFX();
 }

@@ -1,7 +1,7 @@
 namespace Ballotix.Game;
 
 // The pieces of the game the battle rules call out to but do not own: the turn banner,
-// the opponent, the screens and the sounds. Each real piece registers itself in
+// the opponent and the screens. Each real piece registers itself in
 // BattleLinks when it is created; with a piece missing (a battle run without a screen) the
 // rules go on without it, as noted on each.
 
@@ -35,18 +35,12 @@ public interface IScreenSwitcher
     void Show(Screens screen);
 }
 
-public interface IBattleSounds
-{
-    void PlayHandSetupSFX();
-}
-
 public static class BattleLinks
 {
     public static IBattleMap? map;
     public static ITurnBanner? turnBanner;
     public static IBattleAI? ai;
     public static IScreenSwitcher? screens;
-    public static IBattleSounds? sounds;
 
     public static void Clear()
     {
@@ -54,6 +48,5 @@ public static class BattleLinks
         turnBanner = null;
         ai = null;
         screens = null;
-        sounds = null;
     }
 }

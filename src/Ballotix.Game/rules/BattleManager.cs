@@ -100,7 +100,7 @@ public static class BattleManager
             p.Shuffle();
         }
         onHandSetup.Invoke(player, opponent);
-        BattleLinks.sounds?.PlayHandSetupSFX();
+        Shell.AudioManager.PlayHandSetupSFX();
     }
 
     // ---- turn phases ----

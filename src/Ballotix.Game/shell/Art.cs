@@ -4,7 +4,7 @@ using Ballotix.Engine;
 namespace Ballotix.Game.Shell;
 
 // The shell's pictures: vector shapes the host draws ("shape/..."), and the generated
-// pictures in content/art (made by tools/make_art.py).
+// pictures of content/art (SVG sources).
 public static class Art
 {
     public static Sprite Rounded(float radius) =>

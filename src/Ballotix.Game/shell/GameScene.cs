@@ -53,6 +53,7 @@ public static class GameScene
         var managers = new Node("Managers");
         // Card texts before anything can show a card. GameManager reads the debug keys itself.
         managers.AddComponent<LocalizationHandler>();
+        managers.AddComponent<AudioManager>();
         managers.AddComponent<GameManager>();
     }
 }

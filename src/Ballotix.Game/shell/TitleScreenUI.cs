@@ -15,7 +15,7 @@ public sealed class TitleScreenUI : BaseUI
 
     public override void OnAwake()
     {
-        playButton?.onClick.AddListener(() => Platform.Audio.PlayEffect("button"));
+        playButton?.onClick.AddListener(() => AudioManager.PlayButtonSFX());
     }
 
     // Comes up from night blue, with its own music from the beginning. A curtain fades rather
@@ -25,7 +25,7 @@ public sealed class TitleScreenUI : BaseUI
     {
         base.Show();
         Anim.Kill("TitleScreenUI");
-        Platform.Audio.PlayMusic("menu_bgm");
+        AudioManager.PlayMenuBGM();
         if (curtain == null) return;
         curtain.Node.SetActive(true);
         curtain.Alpha = 1f;
