@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ballotix.Engine;
 using Ballotix.Game.Shell;
+using Ballotix.Game.Table;
 
 namespace Ballotix.Game;
 

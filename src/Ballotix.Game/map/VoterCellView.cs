@@ -17,7 +17,9 @@ public sealed class VoterCellView : Component
     private const float SHADOW_DROP = 0.13f;
 
     // The board under the cells, seen in the gaps between seats.
-    public static readonly Color BoardColor = Color.FromBytes(0x2B, 0x35, 0x55);
+    public static readonly Color BoardColor = Color.FromBytes(0x3A, 0x46, 0x6E);
+    // The cells are paper rather than screen white: the seat tint is laid over this.
+    public static readonly Color PaperColor = Color.FromBytes(0xF6, 0xF1, 0xE4);
     public static readonly Color ShadowColor = new(0.02f, 0.03f, 0.08f, 0.55f);
     public static readonly Color StrengthColor = Color.FromBytes(0xF4, 0xC4, 0x3A);
 
@@ -224,13 +226,13 @@ public sealed class VoterCellView : Component
     public void Sync()
     {
         if (_ui == null) return;
-        _hex.Color = _ui.hex.tint;
+        _hex.Color = _ui.hex.tint * PaperColor;
         var edges = _ui.Edges;
         var tris = _ui.Triangles;
         for (int i = 0; i < 6; i++)
         {
-            _edges[i].Color = edges[i].tint;
-            _triangles[i].Color = tris[i].tint;
+            _edges[i].Color = edges[i].tint * PaperColor;
+            _triangles[i].Color = tris[i].tint * PaperColor;
         }
         var shadows = _ui.Shadows;
         for (int i = 0; i < 8; i++)

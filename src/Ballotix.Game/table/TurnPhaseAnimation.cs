@@ -158,28 +158,36 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
         group.Alpha = 0f;
         box.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         ballot.LocalPosition = BallotStart;
+        ballot.LocalScale = Vector3.One;
         bool player = trigger == PLAYER_TURN;
-        textNode.LocalEulerAngles = player ? Vector3.Zero : new Vector3(90f, 0f, 0f);
+        // The text flips over edge-on to change: a squeeze to nothing and back.
+        textNode.LocalScale = player ? TextScale : TextScale with { Y = 0f };
 
         var seq = Anim.Sequence().SetId(ANIM_ID);
         seq.Append(group.FadeTo(1f, FADE_IN));
         seq.Join(box.Scale(Vector3.One, 0.45f).SetEase(Ease.OutBack, 1.6f));
-        // The ballot paper drops through the slot.
-        seq.Insert(0.15f, ballot.MoveLocal(BallotIn, 0.6f).SetEase(Ease.InQuad));
+        // The ballot paper drops through the slot: it slides down and in, out of sight.
+        seq.Insert(0.15f, ballot.MoveLocal(BallotIn, 0.55f).SetEase(Ease.InQuad));
+        seq.Insert(0.45f, ballot.ScaleY(0f, 0.25f).SetEase(Ease.InQuad));
         float swap = player ? PLAYER_SWAP_AT : OPPONENT_SWAP_AT;
-        if (player) seq.Insert(swap - FLIP, textNode.RotateLocal(new Vector3(90f, 0f, 0f), FLIP).SetEase(Ease.InQuad));
+        if (player) seq.Insert(swap - FLIP, textNode.ScaleY(0f, FLIP).SetEase(Ease.InQuad));
         seq.InsertCallback(swap, player ? SetTextAsPlayerTurn : SetTextAsOpponentTurn);
-        seq.Insert(swap, textNode.RotateLocal(Vector3.Zero, FLIP).SetEase(Ease.OutQuad));
+        seq.Insert(swap, textNode.ScaleY(TextScale.Y, FLIP).SetEase(Ease.OutQuad));
         seq.Insert(swap, box.PunchScale(new Vector3(0.08f, 0.08f, 0f), 0.4f, 6, 0.5f));
         float hold = player ? PLAYER_HOLD_UNTIL : OPPONENT_HOLD_UNTIL;
         seq.Insert(hold, group.FadeTo(0f, FADE_OUT));
+        seq.Insert(hold, box.Scale(new Vector3(0.3f, 0.3f, 1f), FADE_OUT).SetEase(Ease.InBack));
         seq.InsertCallback(hold + FADE_OUT, OnEndAnim);
         _running = seq;
         if (_paused) seq.Pause();
     }
 
-    public static readonly Vector3 BallotStart = new(0f, 260f, 0f);
-    public static readonly Vector3 BallotIn = new(0f, 40f, 0f);
+    // The label's sizes are the banner's own (50 to 80); the box is drawn large, so is its text.
+    public static readonly Vector3 TextScale = new(1.7f, 1.7f, 1f);
+
+    // The paper's lower edge, above the lid and at the slot.
+    public static readonly Vector3 BallotStart = new(0f, 150f, 0f);
+    public static readonly Vector3 BallotIn = new(0f, 100f, 0f);
 
     /// <summary>Builds the banner over the battle screen, in the middle of the map.</summary>
     public static TurnPhaseAnimation Build(Node parent)
@@ -193,13 +201,13 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
         Ui.Image(root, "Glow", Ui.Middle, new Vector2(0f, 20f), new Vector2(1100f, 1100f), Art.Glow, Art.Gold with { A = 0.35f });
 
         var box = Ui.Rect(root, "BallotBox", Ui.Middle, new Vector2(0f, 0f), new Vector2(520f, 520f));
-        var ballot = Ui.Rect(box, "Ballot", Ui.Middle, BallotStart.AsVector2(), new Vector2(190f, 240f));
+        var ballot = Ui.Rect(box, "Ballot", Ui.Middle, BallotStart.AsVector2(), new Vector2(190f, 240f), new Vector2(0.5f, 0f));
         ballot.LocalEulerAngles = new Vector3(0f, 0f, -6f);
         var paper = ballot.AddComponent<Image>();
         paper.Sprite = Art.Rounded(14f);
         paper.Color = Art.Cream;
         paper.RaycastTarget = false;
-        Ui.Label(ballot, "Tick", Ui.Middle, new Vector2(0f, 30f), new Vector2(190f, 160f), "\u2713", 130f, Art.Crimson, bold: true);
+        Ui.Label(ballot, "Tick", Ui.Middle, new Vector2(0f, 20f), new Vector2(190f, 160f), "\u2713", 130f, Art.Crimson, bold: true);
 
         var side = Ui.Image(box, "ballotBoxSide", Ui.Middle, new Vector2(0f, -90f), new Vector2(470f, 330f), Art.Rounded(30f), Color.White);
         var sideOverlay = Ui.Image(box, "ballotBoxSideOverlay", Ui.Middle, new Vector2(0f, -210f), new Vector2(470f, 90f), Art.Rounded(30f), Color.White);
@@ -209,14 +217,13 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
         Ui.Image(box, "LidShine", Ui.Middle, new Vector2(0f, 108f), new Vector2(500f, 22f), Art.Pill, Color.White with { A = 0.3f });
         Ui.Image(box, "Slot", Ui.Middle, new Vector2(0f, 95f), new Vector2(240f, 18f), Art.Pill, BattleArt.Ink);
 
-        var textNode = Ui.Rect(box, "TurnText", Ui.Middle, new Vector2(0f, -95f), new Vector2(440f, 300f));
+        var textNode = Ui.Rect(box, "TurnText", Ui.Middle, new Vector2(0f, -100f), new Vector2(260f, 180f));
         var text = textNode.AddComponent<Label>();
         text.FontSize = 44f;
         text.FontStyle = FontStyle.Bold;
         text.Color = Art.Cream;
         text.RaycastTarget = false;
         text.Wrap = false;
-        text.LineSpacing = -6f;
 
         return root.AddComponent(new TurnPhaseAnimation
         {
