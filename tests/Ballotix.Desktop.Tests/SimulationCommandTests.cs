@@ -70,7 +70,8 @@ public class SimulationCommandTests : IDisposable
         {
             var run = GameProcess.Run(false, "--simulate", "4", "--jobs", "2", "--content", dir.FullName);
             Assert.Equal(2, run.ExitCode);
-            var line = Assert.Single(run.Output.Trim().Split('\n'));
+            Assert.Equal("", run.Output);
+            var line = Assert.Single(run.Error.Trim().Split('\n'));
             Assert.Matches(@"^Ballotix: [\w/]+\.json: ", line);
         }
         finally { dir.Delete(true); }

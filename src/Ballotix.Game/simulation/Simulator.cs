@@ -16,14 +16,16 @@ public static class Simulator
 
     public static int Run(int battles, int seed, TextWriter output) => Run(battles, seed, output, null);
 
-    // Every battle in this process.
-    public static int Run(int battles, int seed, TextWriter output, string? contentDir)
+    // Every battle in this process. error: where refusals go (standard error from the command
+    // line); output when not given.
+    public static int Run(int battles, int seed, TextWriter output, string? contentDir, TextWriter? error = null)
     {
-        if (battles < 1) return TooFew(output);
-        var played = Play(battles, seed, contentDir, out string? error);
+        error ??= output;
+        if (battles < 1) return TooFew(error);
+        var played = Play(battles, seed, contentDir, out string? why);
         if (played == null)
         {
-            output.WriteLine("Ballotix: " + error);
+            error.WriteLine("Ballotix: " + why);
             return EXIT_BAD_CONTENT;
         }
         return Summarise(battles, [played], output, jobs: null);
@@ -52,9 +54,10 @@ public static class Simulator
     // The battles shared among `jobs` worker processes (each started by startWorker with the
     // arguments it is given), then one summary, the same as one process would print.
     public static int RunJobs(int battles, int seed, int jobs, TextWriter output, string? contentDir,
-        Func<IReadOnlyList<string>, ProcessStartInfo> startWorker)
+        Func<IReadOnlyList<string>, ProcessStartInfo> startWorker, TextWriter? error = null)
     {
-        if (battles < 1) return TooFew(output);
+        error ??= output;
+        if (battles < 1) return TooFew(error);
         jobs = Math.Clamp(jobs, 1, battles);
         var clock = Stopwatch.StartNew();
         var workers = new List<(Process process, Task<string> output, Task<string> error)>();
@@ -80,12 +83,12 @@ public static class Simulator
             {
                 process.WaitForExit();
                 string text = stdout.Result;
-                var share = WorkerLines.Read(text, out string? error);
+                var share = WorkerLines.Read(text, out string? unread);
                 if (share == null)
                 {
                     // A worker that stopped on an error of its own says why on its error stream.
-                    string why = FirstLine(stderr.Result) ?? error ?? ("a simulation worker exited with code " + process.ExitCode);
-                    output.WriteLine("Ballotix: " + why);
+                    string why = FirstLine(stderr.Result) ?? unread ?? ("a simulation worker exited with code " + process.ExitCode);
+                    error.WriteLine(why.StartsWith("Ballotix", StringComparison.Ordinal) ? why : "Ballotix: " + why);
                     return process.ExitCode == EXIT_BAD_CONTENT ? EXIT_BAD_CONTENT : EXIT_FAILURES;
                 }
                 shares.Add(share);
