@@ -19,6 +19,13 @@ public class ContentTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     private static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);
@@ -135,6 +142,10 @@ public class ContentTests : IDisposable
         { "duplicate-member-map", "maps/M0.json", "$.width", "Duplicate property 'width'" },
         { "folder", "parties.json", "(file)", "is a folder, not a file" },
         { "folder-map", "maps/M3.json", "(file)", "is a folder, not a file" },
+        { "pipe", "cards.json", "(file)", "is a named pipe, not a regular file" },
+        { "device", "parties.json", "(file)", "is a device, not a regular file" },
+        { "pipe-map", "maps/M2.json", "(file)", "is a named pipe, not a regular file" },
+        { "oversized", "cardtexts/english.json", "(file)", "is 17 MB; more than the 16 MB" },
         { "line-break-in-quote", "cards.json", "line ", "not valid JSON" },
         { "line-break-in-id", "cards.json", "cards[1] (\"RURAL\\nROADS\")", "card id \"RURAL\\nROADS\" appears twice" },
     };
@@ -167,6 +178,18 @@ public class ContentTests : IDisposable
                 break;
             case "folder-map":
                 Directory.CreateDirectory(path);
+                break;
+            case "pipe":
+            case "pipe-map":
+                File.Delete(path);
+                MakeFifo(path);
+                break;
+            case "device":
+                File.Delete(path);
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "oversized":
+                using (var fs = File.OpenWrite(path)) fs.SetLength(17L << 20);
                 break;
             case "line-break-in-quote":
                 // The parser quotes the bad literal, line breaks and all.

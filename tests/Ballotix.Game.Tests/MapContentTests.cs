@@ -1,3 +1,4 @@
+using Ballotix.Engine;
 using Ballotix.Game;
 
 namespace Ballotix.Game.Tests;
@@ -223,8 +224,67 @@ public class MapToolTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir));
     }
 
+    // What stands at --out before "map render", whether --force is given, and whether the
+    // picture is written (else: exit 2, one line naming the file, and nothing on disk changes).
+    public static TheoryData<string, bool, bool> RenderTargets => new()
+    {
+        { "nothing", false, true },
+        { "regular", false, false },
+        { "regular", true, true },
+        { "the-input-map", true, false },
+        { "link", true, false },
+        { "pipe", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RenderTargets))]
+    public void RenderWritesOnlyANewFileOrARegularOneItIsToldToReplace(string target, bool force, bool written)
+    {
+        string map = Path.Combine(_dir, "M0.json");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "maps", "M0.json"), map);
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        string png = Path.Combine(_dir, "m0.png");
+        switch (target)
+        {
+            case "regular": File.WriteAllText(png, "old"); break;
+            case "the-input-map": png = map; break;
+            case "link": File.CreateSymbolicLink(png, victim); break;
+            case "pipe": ContentTests.MakeFifo(png); break;
+        }
+        var before = Snapshot();
+
+        var (code, _, error) = force ? Run("render", map, "--out", png, "--force") : Run("render", map, "--out", png);
+
+        if (written)
+        {
+            Assert.Equal(0, code);
+            Assert.Equal(0x89, File.ReadAllBytes(png)[0]);
+            Assert.Equal(before.Keys.Append("m0.png").Distinct().Order(), Snapshot().Keys.Order());
+        }
+        else
+        {
+            Assert.Equal(2, code);
+            Assert.StartsWith(png + ": file: ", Assert.Single(error.Trim().Split('\n')));
+            Assert.Equal(before, Snapshot());
+        }
+        Assert.Equal("keep", File.ReadAllText(victim));
+    }
+
+    // Name → kind and content of every entry of the test folder (links and pipes not followed).
+    private Dictionary<string, string> Snapshot() => new DirectoryInfo(_dir).GetFileSystemInfos().ToDictionary(
+        f => f.Name,
+        f => f.LinkTarget != null ? "link " + f.LinkTarget
+            : SafeFile.KindOf(f.FullName, out _) == SafeFile.FileKind.Regular ? Convert.ToBase64String(File.ReadAllBytes(f.FullName))
+            : SafeFile.KindOf(f.FullName, out _).ToString());
+
     [Theory]
     [InlineData("frobnicate")]
+    [InlineData("render", "M0.json", "--out", "")]
+    [InlineData("new", "--id", "M9", "--width", "5", "--height", "4", "--out", "")]
+    [InlineData("check", "")]
+    [InlineData("render", "M0.json")]
+    [InlineData("render", "M0.json", "--out")]
     [InlineData("new", "--id", "M9", "--width", "x", "--height", "4", "--out", "f.json")]
     [InlineData("new", "--id", "M9", "--width", "5", "--height", "11", "--out", "f.json")]
     [InlineData("check")]
@@ -232,9 +292,10 @@ public class MapToolTests : IDisposable
     [InlineData("check", "/nonexistent/map.json")]
     public void BadCommandsExitWithCode2AndNoStackTrace(params string[] args)
     {
-        var (code, _, error) = Run(args);
+        var (code, output, error) = Run(args);
         Assert.Equal(2, code);
         Assert.DoesNotContain("   at ", error);
-        Assert.NotEmpty(error);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Equal("", output);
     }
 }

@@ -297,11 +297,13 @@ public static partial class GameContent
     }
 }
 
-// The content check run from the command line: one line of verdict, exit 0 or 2.
+// The content check run from the command line: one line of verdict, exit 0 or 2. A refusal
+// goes to error (output when none is given), the verdict of sound content to output.
 public static class ContentCheck
 {
-    public static int Run(string contentDir, TextWriter output)
+    public static int Run(string contentDir, TextWriter output, TextWriter? error = null)
     {
+        error ??= output;
         try
         {
             var data = GameContent.Load(contentDir);
@@ -310,12 +312,12 @@ public static class ContentCheck
         }
         catch (ContentException e)
         {
-            output.WriteLine(e.Message);
+            error.WriteLine(e.Message);
             return 2;
         }
         catch (Exception e)
         {
-            output.WriteLine($"{contentDir}: (check): {e.Message}");
+            error.WriteLine(ContentException.OneLine($"{contentDir}: (check): {e.Message}"));
             return 2;
         }
     }
