@@ -42,6 +42,7 @@ public static class GameScene
         // ---- interface ----
         var canvas = Ui.RootCanvas("Canvas", ui, Layers.UI);
         TitleScreenUI.Build(canvas.Node);
+        Table.BattleUI.Build(canvas.Node);
         // The screens are in place: the manager registers them as it is created.
         canvas.Node.AddComponent<UIManager>();
 
