@@ -47,6 +47,7 @@ public static partial class GameContent
 
         LocalizationHandler.loadedEnglishCards = texts.raw;
         LocalizationHandler.UnloadCards(texts.raw);
+        Tutorial.TutorialContent.Load(contentDir, data);
         Log.Info($"Content loaded from {contentDir}: {parties.Length} parties, {cards.Length} cards, {texts.ids.Count} card texts");
         return data;
     }
