@@ -390,6 +390,7 @@ public class LingeringEffectDisplayTests : BattleScreenFixture
         Assert.Same(Display.p1LingeringEffects, s1.Node.Parent);
         Assert.Same(Display.p1LingeringEffects, s2.Node.Parent);
         Assert.Same(Display.p2LingeringEffects, s3.Node.Parent);
+        Assert.True(s1.Node.ActiveInHierarchy && s3.Node.ActiveInHierarchy);
         Assert.Equal((true, false), (s1.positiveIcon.ActiveSelf, s1.negativeIcon.ActiveSelf));
         Assert.Equal((false, true), (s2.positiveIcon.ActiveSelf, s2.negativeIcon.ActiveSelf));
         Assert.Equal(s1.topBubble.positiveColor, s1.topBubble.borderImage.Color);

@@ -75,6 +75,8 @@ public sealed class LingeringEffectUI : Component
     {
         var column = effect.target.influencer == Influencer.P1 ? p1LingeringEffects : p2LingeringEffects;
         var symbol = template.GetPoolableInstance<LingeringEffectSymbol>(column, false);
+        // A first copy comes out as the template is kept: switched off.
+        symbol.Node.SetActive(true);
         symbol.SetData(effect);
         // A reused symbol may still be registered under an id whose end was never shown.
         foreach (var kv in lingeringSymbols)
@@ -310,15 +312,13 @@ public sealed class LingeringEffectSymbol : Poolable
         var ring = node.AddComponent<Image>();
         ring.Sprite = Art.Circle;
         ring.RaycastTarget = true;
-        var icon = Ui.Rect(node, "Icon", Ui.Middle, Vector2.Zero, new Vector2(SIZE - 14f, SIZE - 14f));
+        var icon = Ui.Rect(node, "Icon", Ui.Middle, Vector2.Zero, new Vector2(SIZE - 10f, SIZE - 10f));
         var face = icon.AddComponent<Image>();
         face.Sprite = Art.Circle;
-        face.Color = Art.Cream;
+        face.Color = BattleArt.Ink;
         face.RaycastTarget = true;
-        var positive = Ui.Rect(icon, "PositiveIcon", Ui.Middle, Vector2.Zero, new Vector2(SIZE, SIZE));
-        Ui.Label(positive, "Up", Ui.Middle, new Vector2(0f, 2f), new Vector2(SIZE, SIZE), "\u25B2", 40f, BattleArt.PositiveColor, bold: true);
-        var negative = Ui.Rect(icon, "NegativeIcon", Ui.Middle, Vector2.Zero, new Vector2(SIZE, SIZE));
-        Ui.Label(negative, "Down", Ui.Middle, new Vector2(0f, -2f), new Vector2(SIZE, SIZE), "\u25BC", 40f, BattleArt.NegativeColor, bold: true);
+        var positive = Ui.Image(icon, "PositiveIcon", Ui.Middle, new Vector2(0f, -2f), new Vector2(SIZE - 20f, SIZE - 20f), BattleArt.EffectPositive, Color.White).Node;
+        var negative = Ui.Image(icon, "NegativeIcon", Ui.Middle, new Vector2(0f, -2f), new Vector2(SIZE - 20f, SIZE - 20f), BattleArt.EffectNegative, Color.White).Node;
 
         // The human's row sits low on the screen, so its (top) bubble opens upwards; the
         // opponent's row sits high, so its (bottom) bubble opens downwards.
