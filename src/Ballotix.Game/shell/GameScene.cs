@@ -43,6 +43,7 @@ public static class GameScene
         var canvas = Ui.RootCanvas("Canvas", ui, Layers.UI);
         TitleScreenUI.Build(canvas.Node);
         Table.BattleUI.Build(canvas.Node);
+        Tutorial.TutorialScene.Build(canvas.Node, cameras);
         // The screens are in place: the manager registers them as it is created.
         canvas.Node.AddComponent<UIManager>();
 
