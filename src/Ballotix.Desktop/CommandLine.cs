@@ -41,16 +41,21 @@ public static class CommandLine
         };
         root.Validators.Add(r =>
         {
+            // An option given without its value already has the parser's error; reading its
+            // value here would throw.
+            static bool Given(CommandResult r, Option o) => r.GetResult(o) is { } res && (res.Option.Arity.MaximumNumberOfValues == 0 || res.Tokens.Count > 0);
+            static bool Blank(CommandResult r, Option<string?> o) => r.GetResult(o) is { Tokens.Count: > 0 } res && string.IsNullOrWhiteSpace(res.Tokens[0].Value);
+            if (r.Children.Any(c => c is OptionResult { Tokens.Count: 0, Option.Arity.MinimumNumberOfValues: > 0 })) return;
             bool isHeadless = r.GetValue(headless);
-            bool hasShot = r.GetResult(screenshot) != null;
-            bool hasAt = r.GetResult(at) != null;
-            if (isHeadless && r.GetResult(seconds) == null) r.AddError("--headless needs --seconds T.");
+            bool hasShot = Given(r, screenshot);
+            bool hasAt = Given(r, at);
+            if (isHeadless && !Given(r, seconds)) r.AddError("--headless needs --seconds T.");
             else if (isHeadless && hasShot) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
             else if (hasShot && !hasAt) r.AddError("--screenshot needs --at T.");
             else if (hasAt && !hasShot) r.AddError("--at is only used with --screenshot FILE.");
-            else if (hasShot && string.IsNullOrWhiteSpace(r.GetValue(screenshot))) r.AddError("--screenshot needs a file name.");
-            else if (r.GetResult(dataDir) != null && string.IsNullOrWhiteSpace(r.GetValue(dataDir))) r.AddError("--data-dir needs a folder name.");
-            else if (r.GetResult(content) != null && string.IsNullOrWhiteSpace(r.GetValue(content))) r.AddError("--content needs a folder name.");
+            else if (Blank(r, screenshot)) r.AddError("--screenshot needs a file name.");
+            else if (Blank(r, dataDir)) r.AddError("--data-dir needs a folder name.");
+            else if (Blank(r, content)) r.AddError("--content needs a folder name.");
         });
 
         var mapCommand = new Command("map", "Map authoring tool: map new --id ID --width W --height H --out FILE | map check FILE | map render FILE --out PNG");
@@ -62,7 +67,7 @@ public static class CommandLine
             if (result.GetValue(checkContent))
                 return CheckContent(contentDir, output, error);
             if (result.GetValue(simulate) is int battles)
-                return Simulate(battles, result.GetValue(seed) ?? 1, contentDir, output);
+                return Simulate(battles, result.GetValue(seed) ?? 1, contentDir, output, error);
             return runGame(new GameOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -81,11 +86,29 @@ public static class CommandLine
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            error.WriteLine($"Ballotix: {parsed.Errors[0].Message} (see --help)");
+            error.WriteLine($"Ballotix: {OneLine(parsed.Errors[0].Message)} (see --help)");
             return Usage;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
+
+    // The folder --data-dir names, read without the parser: the last-resort log must use it
+    // even when the failure came before (or inside) the parse.
+    internal static string? DataDirOf(string[] args)
+    {
+        string? dir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Length) dir = args[++i];
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal) || args[i].StartsWith("--data-dir:", StringComparison.Ordinal))
+                dir = args[i]["--data-dir=".Length..];
+        }
+        return string.IsNullOrWhiteSpace(dir) ? null : dir;
+    }
+
+    // Every usage error is one line: the parser's own messages may list choices line by line.
+    internal static string OneLine(string message) =>
+        string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     // Game time is stepped in 60 Hz frames counted in an int (int.MaxValue / 60 s, a little
     // over a year); a longer span would be cut short without a word, so it is refused.
@@ -120,8 +143,8 @@ public static class CommandLine
         Ballotix.Game.MapTool.Run(args, output, error);
 
     private static int CheckContent(string? contentDir, TextWriter output, TextWriter error) =>
-        Ballotix.Game.Content.ContentCheck.Run(Path.GetFullPath(contentDir ?? Ballotix.Game.Content.GameContent.DefaultDirectory), output);
+        Ballotix.Game.Content.ContentCheck.Run(Path.GetFullPath(contentDir ?? Ballotix.Game.Content.GameContent.DefaultDirectory), output, error);
 
-    private static int Simulate(int battles, int seed, string? contentDir, TextWriter output) =>
-        Ballotix.Game.Simulation.Simulator.Run(battles, seed, output, contentDir);
+    private static int Simulate(int battles, int seed, string? contentDir, TextWriter output, TextWriter error) =>
+        Ballotix.Game.Simulation.Simulator.Run(battles, seed, output, contentDir, error);
 }

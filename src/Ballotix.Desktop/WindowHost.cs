@@ -184,9 +184,21 @@ public static class WindowHost
             error.WriteLine($"Ballotix: cannot write {path}: {e.Message}");
             return false;
         }
-        if (renderer.CaptureToPng(path)) return true;
-        error.WriteLine($"Ballotix: could not write the screenshot {path}");
-        return false;
+        if (renderer.CapturePng() is not byte[] png)
+        {
+            error.WriteLine($"Ballotix: could not draw the screenshot {path}");
+            return false;
+        }
+        try
+        {
+            SafeFile.WriteAtomically(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Ballotix: cannot write {path}: {e.Message}");
+            return false;
+        }
     }
 
     private sealed class FrameStats

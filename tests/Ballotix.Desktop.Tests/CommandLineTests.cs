@@ -29,6 +29,10 @@ public class CommandLineTests
     [InlineData("extra")]
     [InlineData("--data-dir", "", "--headless", "--seconds", "1")]
     [InlineData("--content", " ", "--check-content")]
+    [InlineData("--check-content", "--content")]                    // a value missing at the end
+    [InlineData("--headless", "--seconds", "1", "--data-dir")]
+    [InlineData("--at", "1", "--screenshot")]
+    [InlineData("--scene", "Nowhere")]                               // the parser lists choices on lines of their own
     public void Bad_usage_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, output, error, options) = Run(args);
@@ -36,6 +40,62 @@ public class CommandLineTests
         Assert.Null(options);
         Assert.Single(error.Trim().Split('\n'));
         Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("--check-content")]
+    [InlineData("--simulate", "1")]
+    [InlineData("--headless", "--seconds", "1")]
+    public void A_refusal_goes_to_standard_error_in_every_mode(params string[] args)
+    {
+        string content = Path.Combine(Path.GetTempPath(), "ballotix-broken-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "cards.json"), "{");
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = CommandLine.Run([.. args, "--content", content, "--data-dir", content], output, error);
+            Assert.Equal(2, code);
+            Assert.Equal("", output.ToString());
+            Assert.Contains("cardtexts/english.json: (file): file not found", Assert.Single(error.ToString().Trim().Split('\n')));
+        }
+        finally
+        {
+            Ballotix.Engine.Log.ClearSinks();
+            Ballotix.Engine.DataFolder.Override(null);
+            Directory.Delete(content, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "1" }, null)]
+    [InlineData(new[] { "--data-dir", "/x/y", "--seed", "1" }, "/x/y")]
+    [InlineData(new[] { "--data-dir=/x/z" }, "/x/z")]
+    [InlineData(new[] { "--data-dir" }, null)]
+    public void The_last_resort_log_uses_the_folder_the_command_line_names(string[] args, string? folder) =>
+        Assert.Equal(folder, CommandLine.DataDirOf(args));
+
+    [Fact]
+    public void The_last_resort_log_never_falls_back_on_the_default_folder()
+    {
+        string named = Path.Combine(Path.GetTempPath(), "ballotix-named-" + Guid.NewGuid().ToString("N"));
+        string other = Path.Combine(Path.GetTempPath(), "ballotix-default-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(named, "a file where the folder should be");
+        Ballotix.Engine.DataFolder.Override(other);
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(CommandLine.Failed, Program.Guarded(() => throw new InvalidOperationException("boom"), error, named));
+            Assert.Equal("Ballotix stopped on an internal error: boom", error.ToString().Trim());
+            Assert.False(Directory.Exists(other));
+            Assert.Equal("a file where the folder should be", File.ReadAllText(named));
+        }
+        finally
+        {
+            Ballotix.Engine.DataFolder.Override(null);
+            File.Delete(named);
+        }
     }
 
     [Fact]

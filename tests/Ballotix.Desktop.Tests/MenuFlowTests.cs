@@ -89,14 +89,12 @@ public sealed class FakeScreen(Screens type) : BaseUI
 public class MenuFlowTests
 {
     [Theory]
-    [InlineData(false, false, Screens.PARTY_SELECTION)] // no tutorial in the game yet: straight to the parties
-    [InlineData(true, false, Screens.TUTORIAL)]         // a first run with a tutorial
-    [InlineData(true, true, Screens.PARTY_SELECTION)]   // the tutorial was played
-    public void Play_leads_to_the_tutorial_only_on_a_first_run(bool hasTutorial, bool played, Screens expected)
+    [InlineData(false, Screens.TUTORIAL)]        // a first run
+    [InlineData(true, Screens.PARTY_SELECTION)]  // the tutorial was played
+    public void Play_leads_to_the_tutorial_only_on_a_first_run(bool played, Screens expected)
     {
-        using var game = new GameSceneFixture(() => { if (played) Ballotix.Engine.Settings.SetInt(MainMenuUI.PLAYED_TUTORIAL_KEY, 1); });
+        using var game = new GameSceneFixture(() => { if (played) Ballotix.Engine.Settings.SetInt(Ballotix.Game.Tutorial.TutorialManager.PLAYED_TUTORIAL_KEY, 1); });
         Assert.Equal(Screens.MAIN_MENU, game.Current);
-        if (hasTutorial) game.AddScreen(Screens.TUTORIAL);
         game.Run(0.4f);
         game.Menu.playButton!.Click();
         Assert.Contains("WAS I CALLED", game.log.Messages);

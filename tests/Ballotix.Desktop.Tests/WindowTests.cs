@@ -106,7 +106,8 @@ public class HeadlessTests
 
         var check = GameProcess.Run(false, "--check-content", "--content", dir);
         Assert.Equal(2, check.ExitCode);
-        Assert.StartsWith("parties.json: ", check.Output);
+        Assert.StartsWith("parties.json: ", check.Error);
+        Assert.Equal("", check.Output);
         var game = GameProcess.Run(false, "--headless", "--seconds", "1", "--content", dir, "--data-dir", dir);
         Assert.Equal(2, game.ExitCode);
         Assert.Single(game.Error.Trim().Split('\n'));

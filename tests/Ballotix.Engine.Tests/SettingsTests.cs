@@ -78,7 +78,6 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(Path.Combine(blocked, SettingsStore.FileName));
         using var log = Log.Capture();
         var s = new SettingsStore(Path.Combine(blocked, SettingsStore.FileName));
-        log.Clear();
         s.SetInt("A", 1);
         s.SetInt("B", 2);
         Assert.Equal(2, s.GetInt("B"));

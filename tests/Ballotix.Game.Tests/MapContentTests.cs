@@ -1,3 +1,4 @@
+using Ballotix.Engine;
 using Ballotix.Game;
 
 namespace Ballotix.Game.Tests;
@@ -128,7 +129,22 @@ public class MapContentTests
         string json = MapContent.ToJson(Small()).Replace("\"race\": \"MALAY\"", "\"race\": \"KLINGON\"");
         var e = Assert.ThrowsAny<Exception>(() => MapContent.Parse(json, "bad.json"));
         Assert.StartsWith("bad.json: line ", e.Message);
-        Assert.Contains("$.voters[0].race", e.Message);
+        Assert.EndsWith("$.voters[0].race: must be one of MALAY, CHINESE, INDIAN, LAIN_LAIN", e.Message);
+        // The values a field takes, never the framework's name of its type.
+        foreach (var (find, replace, expected) in new[]
+                 {
+                     ("\"width\": 3", "\"width\": \"wide\"", "$.width: must be a whole number"),
+                     ("\"isImmune\": false", "\"isImmune\": 0", "$.voters[0].isImmune: must be true or false"),
+                     ("\"neighbourIds\": [", "\"neighbourIds\": 7, \"x\": [", "$.voters[0].neighbourIds: must be an array of whole numbers"),
+                     ("\"voters\": [", "\"voters\": {}, \"x\": [", "$.voters: must be an array of objects (a voter)"),
+                 })
+        {
+            string broken = MapContent.ToJson(Small());
+            Assert.Contains(find, broken);
+            var fault = Assert.ThrowsAny<Exception>(() => MapContent.Parse(broken.Replace(find, replace), "bad.json"));
+            Assert.EndsWith(expected, fault.Message);
+            Assert.DoesNotContain("System.", fault.Message);
+        }
         var typo = Assert.ThrowsAny<Exception>(() => MapContent.Parse("{\"id\":\"M0\",\"widht\":3}", "typo.json"));
         Assert.Contains("widht", typo.Message);
     }
@@ -139,7 +155,10 @@ public class MapContentTests
         var a = Small();
         var b = Small(); b.id = "M2";
         var e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (b, "maps/b.json")]));
-        Assert.Equal("maps/b.json: id: \"M2\" breaks the sequence: with 2 maps the ids must be M0 to M1", e.Message);
+        Assert.Equal("maps/M1.json: (file): no map has the id \"M1\"; the maps must run from M0 to M2 without a gap", e.Message);
+        b.id = "map2";
+        e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (b, "maps/b.json")]));
+        Assert.Equal("maps/b.json: id: \"map2\" is not a map id of the form M0, M1, M2, …", e.Message);
 
         var c = MapContent.NewBlank("M1", 4, 2);
         e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (c, "maps/c.json")]));
@@ -223,8 +242,67 @@ public class MapToolTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir));
     }
 
+    // What stands at --out before "map render", whether --force is given, and whether the
+    // picture is written (else: exit 2, one line naming the file, and nothing on disk changes).
+    public static TheoryData<string, bool, bool> RenderTargets => new()
+    {
+        { "nothing", false, true },
+        { "regular", false, false },
+        { "regular", true, true },
+        { "the-input-map", true, false },
+        { "link", true, false },
+        { "pipe", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RenderTargets))]
+    public void RenderWritesOnlyANewFileOrARegularOneItIsToldToReplace(string target, bool force, bool written)
+    {
+        string map = Path.Combine(_dir, "M0.json");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "maps", "M0.json"), map);
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        string png = Path.Combine(_dir, "m0.png");
+        switch (target)
+        {
+            case "regular": File.WriteAllText(png, "old"); break;
+            case "the-input-map": png = map; break;
+            case "link": File.CreateSymbolicLink(png, victim); break;
+            case "pipe": ContentTests.MakeFifo(png); break;
+        }
+        var before = Snapshot();
+
+        var (code, _, error) = force ? Run("render", map, "--out", png, "--force") : Run("render", map, "--out", png);
+
+        if (written)
+        {
+            Assert.Equal(0, code);
+            Assert.Equal(0x89, File.ReadAllBytes(png)[0]);
+            Assert.Equal(before.Keys.Append("m0.png").Distinct().Order(), Snapshot().Keys.Order());
+        }
+        else
+        {
+            Assert.Equal(2, code);
+            Assert.StartsWith(png + ": file: ", Assert.Single(error.Trim().Split('\n')));
+            Assert.Equal(before, Snapshot());
+        }
+        Assert.Equal("keep", File.ReadAllText(victim));
+    }
+
+    // Name → kind and content of every entry of the test folder (links and pipes not followed).
+    private Dictionary<string, string> Snapshot() => new DirectoryInfo(_dir).GetFileSystemInfos().ToDictionary(
+        f => f.Name,
+        f => f.LinkTarget != null ? "link " + f.LinkTarget
+            : SafeFile.KindOf(f.FullName, out _) == SafeFile.FileKind.Regular ? Convert.ToBase64String(File.ReadAllBytes(f.FullName))
+            : SafeFile.KindOf(f.FullName, out _).ToString());
+
     [Theory]
     [InlineData("frobnicate")]
+    [InlineData("render", "M0.json", "--out", "")]
+    [InlineData("new", "--id", "M9", "--width", "5", "--height", "4", "--out", "")]
+    [InlineData("check", "")]
+    [InlineData("render", "M0.json")]
+    [InlineData("render", "M0.json", "--out")]
     [InlineData("new", "--id", "M9", "--width", "x", "--height", "4", "--out", "f.json")]
     [InlineData("new", "--id", "M9", "--width", "5", "--height", "11", "--out", "f.json")]
     [InlineData("check")]
@@ -232,9 +310,10 @@ public class MapToolTests : IDisposable
     [InlineData("check", "/nonexistent/map.json")]
     public void BadCommandsExitWithCode2AndNoStackTrace(params string[] args)
     {
-        var (code, _, error) = Run(args);
+        var (code, output, error) = Run(args);
         Assert.Equal(2, code);
         Assert.DoesNotContain("   at ", error);
-        Assert.NotEmpty(error);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Equal("", output);
     }
 }

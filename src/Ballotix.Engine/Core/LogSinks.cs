@@ -31,6 +31,10 @@ public static class LogSinks
             var dir = directory ?? DataFolder.Ensure();
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, LogFileName);
+            // A pipe there would hang the open, a link would be written through.
+            var kind = SafeFile.KindOf(path, out _, followLinks: false);
+            if (kind is not (SafeFile.FileKind.Missing or SafeFile.FileKind.Regular))
+                throw new SafeFileException(path, $"{path} is not a regular file");
             if (File.Exists(path)) File.Move(path, Path.Combine(dir, "ballotix.previous.log"), overwrite: true);
             var sink = new LogFileSink(path);
             Log.AddSink(sink.Write);

@@ -84,11 +84,25 @@ public sealed class SettingsStore
 
     private void Load()
     {
+        var kind = SafeFile.KindOf(FilePath, out long size);
+        if (kind == SafeFile.FileKind.Missing) return;
+        if (kind != SafeFile.FileKind.Regular)
+        {
+            // A pipe or a device would hang the read or be read for ever; it is not ours to move.
+            _readOnly = true;
+            _writeFailureReported = true;
+            Log.Warning($"Settings file {FilePath} {SafeFile.Problem(FilePath, SafeFile.MaxSettings)}; the defaults are used and settings will not be saved this run.");
+            return;
+        }
+        if (size > SafeFile.MaxSettings)
+        {
+            SetAside(SafeFile.Problem(FilePath, SafeFile.MaxSettings)!);
+            return;
+        }
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = SafeFile.ReadAllBytes(FilePath, SafeFile.MaxSettings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -171,22 +185,14 @@ public sealed class SettingsStore
             ["ints"] = ToJson(_ints),
             ["strings"] = ToJson(_strings),
         };
-        string tmp = FilePath + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            SafeFile.WriteAtomically(FilePath, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
             if (!_writeFailureReported)
             {
                 _writeFailureReported = true;

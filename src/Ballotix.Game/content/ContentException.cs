@@ -23,7 +23,7 @@ public sealed class ContentException : Exception
 
     // The report is one line: authored text echoed into it (an id, a stretch of the file
     // quoted by the parser) may hold line breaks or control characters.
-    internal static string OneLine(string text)
+    public static string OneLine(string text)
     {
         var sb = new System.Text.StringBuilder(Math.Min(text.Length, MAX_PART + 1));
         foreach (char c in text)

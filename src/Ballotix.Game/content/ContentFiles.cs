@@ -1,29 +1,49 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Unicode;
+using Ballotix.Engine;
 
 namespace Ballotix.Game.Content;
 
 // Reads one authored text file, turning every way it can fail into a ContentException.
 internal static class ContentFiles
 {
-    // name: how the report names the file.
-    public static string ReadText(string path, string name)
+    // The file's bytes once it has passed the gate: a regular file of at most maxBytes.
+    public static byte[] ReadBytes(string path, string name, long maxBytes)
     {
-        if (Directory.Exists(path)) throw new ContentException(name, "(file)", "is a folder, not a file");
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return SafeFile.ReadAllBytes(path, maxBytes);
+        }
+        catch (SafeFileException e)
+        {
+            throw new ContentException(name, "(file)", e.What == "file not found" ? NotFound(path) : e.What);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ContentException(name, "(file)", "file not found (" + path + ")");
+            throw new ContentException(name, "(file)", $"file not found ({path})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(name, "(file)", "cannot be read: " + e.Message);
         }
+    }
+
+    // Not there: said as "not found", unless a file stands where one of its folders should.
+    private static string NotFound(string path)
+    {
+        for (string? dir = Path.GetDirectoryName(Path.GetFullPath(path)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) break;
+            if (File.Exists(dir)) return $"file not found: {dir} is a file, not a folder";
+        }
+        return $"file not found ({path})";
+    }
+
+    // name: how the report names the file.
+    public static string ReadText(string path, string name)
+    {
+        byte[] bytes = ReadBytes(path, name, SafeFile.MaxText);
         int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
         var chars = new char[bytes.Length - start];
         // Read leniently, bad bytes would turn silently into replacement marks in a card's text.

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Ballotix.Engine;
+using Ballotix.Game.Content;
 
 namespace Ballotix.Game;
 
@@ -11,9 +13,7 @@ public static class MapTool
     public const int EXIT_BROKEN = 2;
 
     private const string Usage =
-        "usage: map new --id ID --width W --height H --out FILE\n" +
-        "       map check FILE\n" +
-        "       map render FILE --out PNG";
+        "usage: map new --id ID --width W --height H --out FILE | map check FILE | map render FILE --out PNG [--force]";
 
     // args: what follows the word "map".
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -36,21 +36,21 @@ public static class MapTool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine(e.Message);
+            error.WriteLine(ContentException.OneLine(e.Message));
             return EXIT_BROKEN;
         }
     }
 
+    // One line, like every other usage error of the game.
     private static int Fail(TextWriter error, string what)
     {
-        error.WriteLine("map: " + what);
-        error.WriteLine(Usage);
+        error.WriteLine($"map: {ContentException.OneLine(what)} ({Usage})");
         return EXIT_USAGE;
     }
 
-    // Reads "--name value" options and the remaining plain arguments.
+    // Reads "--name value" options, "--flag" switches and the remaining plain arguments.
     private static bool TryParse(string[] args, string[] names, out Dictionary<string, string> options,
-        out List<string> plain, out string problem)
+        out List<string> plain, out string problem, params string[] flags)
     {
         options = [];
         plain = [];
@@ -61,11 +61,16 @@ public static class MapTool
             if (a.StartsWith("--", StringComparison.Ordinal))
             {
                 string name = a[2..];
-                if (!names.Contains(name)) { problem = $"unknown option \"{a}\""; return false; }
-                if (i + 1 >= args.Length) { problem = $"option \"{a}\" needs a value"; return false; }
+                bool isFlag = flags.Contains(name);
+                if (!isFlag && !names.Contains(name)) { problem = $"unknown option \"{a}\""; return false; }
                 if (options.ContainsKey(name)) { problem = $"option \"{a}\" is given twice"; return false; }
-                options[name] = args[++i];
+                if (isFlag) { options[name] = ""; continue; }
+                if (i + 1 >= args.Length) { problem = $"option \"{a}\" needs a value"; return false; }
+                string value = args[++i];
+                if (value.Trim().Length == 0) { problem = $"option \"{a}\" needs a value, not an empty one"; return false; }
+                options[name] = value;
             }
+            else if (a.Length == 0) { problem = "an empty argument where a file name belongs"; return false; }
             else plain.Add(a);
         }
         return true;
@@ -84,11 +89,7 @@ public static class MapTool
         if (!int.TryParse(o["height"], NumberStyles.None, CultureInfo.InvariantCulture, out int height) || height < 1 || height > MapData.MAX_HEIGHT)
             return Fail(error, $"height \"{o["height"]}\" must be a whole number from 1 to {MapData.MAX_HEIGHT}");
         string file = o["out"];
-        if (File.Exists(file))
-        {
-            error.WriteLine($"{file}: file: already exists; choose another name or remove it first");
-            return EXIT_BROKEN;
-        }
+        if (RefuseExisting(file, force: false, error)) return EXIT_BROKEN;
         var map = MapContent.NewBlank(id, width, height);
         WriteAtomically(file, stream =>
         {
@@ -112,9 +113,15 @@ public static class MapTool
 
     private static int Render(string[] args, TextWriter output, TextWriter error)
     {
-        if (!TryParse(args, ["out"], out var o, out var plain, out var problem)) return Fail(error, problem);
+        if (!TryParse(args, ["out"], out var o, out var plain, out var problem, "force")) return Fail(error, problem);
         if (plain.Count != 1) return Fail(error, "map render needs exactly one FILE");
         if (!o.TryGetValue("out", out var png)) return Fail(error, "map render needs --out PNG");
+        if (SamePath(png, plain[0]))
+        {
+            error.WriteLine($"{png}: file: is the map being rendered; give another name for the picture");
+            return EXIT_BROKEN;
+        }
+        if (RefuseExisting(png, o.ContainsKey("force"), error)) return EXIT_BROKEN;
         var map = MapContent.LoadFile(plain[0]);
         var picture = MapRenderer.Render(map);
         WriteAtomically(png, picture.WritePng);
@@ -122,23 +129,48 @@ public static class MapTool
         return EXIT_OK;
     }
 
+    // What is already there is never replaced unless asked for, and then only a regular file.
+    private static bool RefuseExisting(string file, bool force, TextWriter error)
+    {
+        var kind = SafeFile.KindOf(Path.GetFullPath(file), out _, followLinks: false);
+        string? what = kind switch
+        {
+            SafeFile.FileKind.Missing => null,
+            SafeFile.FileKind.Directory => "is a folder; give the name of the file to write",
+            SafeFile.FileKind.Regular when force => null,
+            SafeFile.FileKind.Regular => "already exists; choose another name, remove it first or give --force",
+            SafeFile.FileKind.Link => "is a symbolic link; give the name of a regular file to write",
+            _ => SafeFile.Problem(file, long.MaxValue) + "; it is not written to",
+        };
+        if (what == null) return false;
+        error.WriteLine($"{ContentException.OneLine(file)}: file: {what}");
+        return true;
+    }
+
+    private static bool SamePath(string a, string b)
+    {
+        string fa = Path.GetFullPath(a), fb = Path.GetFullPath(b);
+        if (fa == fb) return true;
+        // Through a link or a second name: the same file under two paths.
+        try
+        {
+            var ia = new FileInfo(fa).ResolveLinkTarget(true)?.FullName ?? fa;
+            var ib = new FileInfo(fb).ResolveLinkTarget(true)?.FullName ?? fb;
+            return ia == ib;
+        }
+        catch (IOException) { return false; }
+    }
+
     // Write beside the target, then move into place, so a failure never leaves half a file.
     private static void WriteAtomically(string path, Action<Stream> write)
     {
-        string full = Path.GetFullPath(path);
-        if (Directory.Exists(full) || Path.GetFileName(full).Length == 0)
-            throw MapError.Make(path, "file", "is a folder; give the name of the file to write");
-        string dir = Path.GetDirectoryName(full) ?? ".";
-        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"{path}: folder {dir} does not exist");
-        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write)) write(fs);
-            File.Move(temp, full, overwrite: true);
+            SafeFile.WriteAtomically(path, write);
         }
-        finally
+        catch (SafeFileException e)
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            throw MapError.Make(path, "file", e.What);
         }
     }
 }

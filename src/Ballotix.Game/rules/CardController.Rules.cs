@@ -7,6 +7,12 @@ namespace Ballotix.Game;
 public partial class CardController
 {
     public static readonly EventManager<CardController> onCardPlayed = new();
+    public static readonly EventManager<CardController> onCardPressed = new();
+    public static readonly EventManager<CardController> onCardReleased = new();
+    public static readonly EventManager<int> onCardEnterLingeringEffect = new();
+    public static readonly EventManager<int> onCardEnterLingeringEffectPopup = new();
+    public static readonly EventManager<List<int>> onCancelPrompt = new();
+    public static readonly EventManager onCancelPhaseEnded = new();
 
     public CardData data = null!;
 

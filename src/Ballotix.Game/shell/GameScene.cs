@@ -49,7 +49,10 @@ public static class GameScene
         var canvas = Ui.RootCanvas("Canvas", ui, Layers.UI);
         MainMenuUI.Build(canvas.Node, menuBackground, settings);
         PartySelectionUI.Build(canvas.Node, settings);
+        var battle = Table.BattleUI.Build(canvas.Node);
+        SettingsButton.Build(battle.Node, settings);
         ResultUI.Build(canvas.Node, settings, defeatBackground);
+        Tutorial.TutorialScene.Build(canvas.Node, cameras);
         // The screens are in place: the manager registers them as it is created.
         canvas.Node.AddComponent<UIManager>();
         AIManager.shakeScreen = UIManager.ShakeScreen;

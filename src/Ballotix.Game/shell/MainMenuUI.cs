@@ -8,7 +8,6 @@ namespace Ballotix.Game.Shell;
 public sealed class MainMenuUI : BaseUI
 {
     public const string ANIM_ID = "MainMenuUI";
-    public const string PLAYED_TUTORIAL_KEY = "PlayedTutorial";
 
     public Button? playButton;
     public RectTransform? playButtonRT;
@@ -26,14 +25,10 @@ public sealed class MainMenuUI : BaseUI
         playButton?.onClick.AddListener(Play);
     }
 
-    /// <summary>True once the tutorial has been left once.</summary>
-    public static bool HasPlayedTutorial() => Settings.GetInt(PLAYED_TUTORIAL_KEY, 0) == 1;
-
     private void Play()
     {
         Log.Info("WAS I CALLED");
-        // A game without a tutorial screen goes straight to the parties.
-        if (HasPlayedTutorial() || UIManager.GetScreen(Screens.TUTORIAL) == null)
+        if (Tutorial.TutorialManager.HasPlayedTutorial())
         {
             useImmediateHide = false;
             UIManager.Show(Screens.PARTY_SELECTION);

@@ -119,6 +119,7 @@ public sealed class SettingsUI : Component
         {
             _holding = true;
             Anim.PauseAll(_held);
+            Table.TurnPhaseAnimation.Pause();
         }
         mainMenuButton.Node.SetActive(UIManager.GetCurrentScreen()?.ScreenType != Screens.MAIN_MENU);
         canvas.Enabled = true;
@@ -169,6 +170,7 @@ public sealed class SettingsUI : Component
         _holding = false;
         foreach (var t in _held) t.Play();
         _held.Clear();
+        Table.TurnPhaseAnimation.Play();
     }
 
     // What the window held belongs to the battle being left: it must never run into the next one.
@@ -178,6 +180,7 @@ public sealed class SettingsUI : Component
         _holding = false;
         foreach (var t in _held) t.Kill();
         _held.Clear();
+        Table.TurnPhaseAnimation.Play(); // lets go of its hold; nothing of the banner is left to play
     }
 
     public void Save()

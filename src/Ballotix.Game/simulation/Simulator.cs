@@ -15,11 +15,13 @@ public static class Simulator
 
     public static int Run(int battles, int seed, TextWriter output) => Run(battles, seed, output, null);
 
-    public static int Run(int battles, int seed, TextWriter output, string? contentDir)
+    // error: where refusals go (standard error from the command line); output when not given.
+    public static int Run(int battles, int seed, TextWriter output, string? contentDir, TextWriter? error = null)
     {
+        error ??= output;
         if (battles < 1)
         {
-            output.WriteLine("Ballotix: --simulate needs at least one battle.");
+            error.WriteLine("Ballotix: --simulate needs at least one battle.");
             return EXIT_BAD_CONTENT;
         }
         GameData data;
@@ -29,7 +31,7 @@ public static class Simulator
         }
         catch (ContentException e)
         {
-            output.WriteLine("Ballotix: " + e.Message);
+            error.WriteLine("Ballotix: " + e.Message);
             return EXIT_BAD_CONTENT;
         }
 
