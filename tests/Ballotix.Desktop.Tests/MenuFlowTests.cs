@@ -53,10 +53,10 @@ public sealed class GameSceneFixture : IDisposable
 
     public void Run(float seconds) => EngineLoop.Run(seconds, FRAME);
 
-    // A screen of a kind this scene does not have yet, so the shell's paths to it can be followed.
-    public FakeScreen AddScreen(Screens type)
+    // The scene's screen of that kind, or a stand-in where the scene has none.
+    public BaseUI AddScreen(Screens type)
     {
-        if (UIManager.GetScreen(type) is FakeScreen existing) return existing;
+        if (UIManager.GetScreen(type) is { } existing) return existing;
         var canvas = Scene.FindByName("Canvas")!;
         var screen = Ui.Stretch(canvas, type.ToString()).AddComponent(new FakeScreen(type));
         UIManager.instance!.screenDict[type] = screen;
