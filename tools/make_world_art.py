@@ -656,6 +656,135 @@ BUILDINGS = {
 }
 
 
+# ================================================================ parties
+# Each party has one mark, drawn in a 200x200 box centred on the origin and placed by a group:
+# the United Nationalists Front a shield with three peaks under a star, the People's Hope
+# Coalition an arch with a sun rising, haloed, over three joined hills. The colours are the parties'
+# own (partyColor, voterBoxSideColor in content/parties.json) with gold and cream.
+
+PARTIES = {
+    "unf": {"color": "#2A62C4", "deep": "#14356B"},
+    "phc": {"color": "#F05A3C", "deep": "#9C2E1A"},
+}
+
+
+def place(p, x, y, s, draw):
+    p.add('<g transform="translate(%s %s) scale(%s)">' % (n(x), n(y), n(s)))
+    draw()
+    p.add("</g>")
+
+
+def star(cx, cy, r, k=5, inner=0.45, rot=-90):
+    out = []
+    for i in range(k * 2):
+        a = math.radians(rot + i * 180 / k)
+        rr = r if i % 2 == 0 else r * inner
+        out.append((cx + rr * math.cos(a), cy + rr * math.sin(a)))
+    return out
+
+
+SHIELD = "M-72,-84 L0,-96 L72,-84 L72,-4 Q72,58 0,96 Q-72,58 -72,-4 Z"
+ARCH = "M-74,84 L-74,-8 A74,74 0 0 1 74,-8 L74,84 Z"
+
+
+def unf_mark(p, bold=False):
+    c = PARTIES["unf"]["color"]
+    path(p, SHIELD, p.lin([(0, light(GOLD, 0.4)), (1, dark(GOLD, 0.3))], 0, 0, 1, 1), stroke=OUT, sw=6,
+         extra=' stroke-linejoin="round"')
+    p.add('<g transform="scale(0.84)">')
+    path(p, SHIELD, p.lin([(0, light(c, 0.25)), (0.6, c), (1, dark(c, 0.3))], 0, 0, 1, 1))
+    # three peaks: the front joined in one line
+    poly(p, [(-58, 40), (-30, -4), (-15, 14), (0, -34), (15, 14), (30, -4), (58, 40)],
+         p.lin([(0, CREAM), (1, light(STONE, 0.2))], 0, 0, 1, 1))
+    poly(p, [(0, -34), (15, 14), (30, -4), (58, 40), (20, 40)], STONE, op=0.55)
+    if not bold:
+        poly(p, [(-58, 40), (58, 40), (50, 50), (-50, 50)], GOLD)
+    poly(p, star(0, -62, 20 if bold else 17), GOLD)
+    p.add("</g>")
+    # a soft highlight from the top left
+    path(p, "M-60,-72 L0,-82 L-4,-60 Q-40,-54 -56,-20 Z", "#FFFFFF", op=0.16)
+
+
+def phc_mark(p, bold=False, clip="arch"):
+    c = PARTIES["phc"]["color"]
+    path(p, ARCH, p.lin([(0, light(GOLD, 0.4)), (1, dark(GOLD, 0.3))], 0, 0, 1, 1), stroke=OUT, sw=6,
+         extra=' stroke-linejoin="round"')
+    p.defs.append('<clipPath id="%s"><path d="%s" transform="scale(0.85)"/></clipPath>' % (clip, ARCH))
+    p.add('<g clip-path="url(#%s)">' % clip)
+    path(p, ARCH, p.lin([(0, light(c, 0.25)), (0.6, c), (1, dark(c, 0.3))], 0, 0, 1, 1))
+    # the sun's warmth in soft rings rather than rays
+    for r, op in ((96, 0.12), (76, 0.16), (56, 0.22)):
+        circ(p, 0, 10, r, light(GOLD, 0.3), op=op)
+    circ(p, 0, 10, 38, p.rad([(0, light(GOLD, 0.5)), (0.7, GOLD), (1, dark(GOLD, 0.15))], 0.4, 0.35, 0.7))
+    # three joined hills, one per partner
+    path(p, "M-90,90 L-90,52 Q-50,24 -4,56 L-4,90 Z", light(GOLD, 0.55))
+    path(p, "M90,90 L90,52 Q50,24 4,56 L4,90 Z", light(GOLD, 0.3))
+    path(p, "M-62,90 Q-42,40 0,40 Q42,40 62,90 Z", CREAM)
+    path(p, "M0,40 Q42,40 62,90 L22,90 Q22,58 0,40 Z", STONE, op=0.45)
+    p.add("</g>")
+    path(p, "M-62,-12 A62,62 0 0 1 -10,-68 L-12,-52 A48,48 0 0 0 -50,-12 Z", "#FFFFFF", op=0.16)
+
+
+MARKS = {"unf": unf_mark, "phc": phc_mark}
+
+
+def party_emblem(key):
+    p = Pic(256, 256)
+    place(p, 128, 128, 1.2, lambda: MARKS[key](p))
+    return p
+
+
+def party_marker(key):
+    """The round marker on a held voter: the mark on a disc of the party colour, with a cream
+    rim that parts it from a cell of the same colour."""
+    c, deep = PARTIES[key]["color"], PARTIES[key]["deep"]
+    p = Pic(128, 128)
+    circ(p, 64, 64, 62, OUT)
+    circ(p, 64, 64, 59, p.lin([(0, "#FFFFFF"), (1, light(STONE, 0.1))], 0, 0, 1, 1))
+    circ(p, 64, 64, 51, p.rad([(0, light(c, 0.3)), (0.7, c), (1, dark(deep, 0.1))], 0.38, 0.32, 0.75))
+    place(p, 64, 66, 0.4, lambda: MARKS[key](p, bold=True))
+    path(p, "M24,52 A41,41 0 0 1 58,23 L60,31 A33,33 0 0 0 32,54 Z", "#FFFFFF", op=0.2)
+    return p
+
+
+def fabric(p, w, h, folds=3, op=0.1):
+    """Soft light and shade bands across the cloth, as if it hangs in folds."""
+    stops = []
+    for i in range(folds * 2 + 1):
+        t = i / (folds * 2)
+        stops.append((t, "#FFFFFF" if i % 2 == 0 else NIGHT, op if i % 2 == 0 else op * 1.3))
+    rect(p, 0, 0, w, h, p.lin(stops, 0, 0, 1, 0.25))
+
+
+def party_flag(key, w, h, box=False):
+    c, deep = PARTIES[key]["color"], PARTIES[key]["deep"]
+    p = Pic(w, h)
+    field = p.lin([(0, light(c, 0.12)), (0.7, c), (1, dark(c, 0.2))], 0, 0, 1, 1)
+    rect(p, 0, 0, w, h, field)
+    if key == "unf":
+        # a cream hoist band edged in gold, the mark on the blue
+        band = w * (0.3 if box else 0.26)
+        rect(p, 0, 0, band, h, p.vshade(CREAM, 0.15))
+        rect(p, band, 0, w * 0.025, h, GOLD)
+        rect(p, 0, h * 0.82, band, h * 0.06, c)
+        rect(p, 0, h * 0.12, band, h * 0.06, c)
+        cx = band + (w - band) / 2
+    else:
+        # a gold and cream sash rising from the lower hoist to the upper fly
+        t = h * (0.16 if box else 0.13)
+        poly(p, [(0, h), (0, h - t * 2.2), (w - t * 2.2, 0), (w, 0)], CREAM)
+        poly(p, [(0, h), (0, h - t * 0.8), (w - t * 0.8, 0), (w, 0), (w, t * 0.6), (t * 0.6, h)], GOLD)
+        cx = w / 2
+    fabric(p, w, h, folds=2 if box else 3)
+    s = h * (0.0042 if box else 0.0036)
+    ring = 112 * s
+    circ(p, cx, h / 2, ring, OUT, op=0.35)
+    circ(p, cx, h / 2, ring - 3 * s, p.rad([(0, light(deep, 0.15)), (1, dark(deep, 0.25))], 0.4, 0.35, 0.7))
+    place(p, cx, h / 2 + 4 * s, s * 0.92, lambda: MARKS[key](p, bold=box))
+    rect(p, 0, 0, w, h, "none", stroke=dark(c, 0.45), sw=4)
+    return p
+
+
 def main():
     root = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "content", "art")
     for name, draw in BUILDINGS.items():
@@ -663,6 +792,11 @@ def main():
         p = Pic(256, 256, outline=3.2, grow=(grow, 128, GY))
         draw(p)
         write(root, "map/%s.svg" % name, p)
+    for key in PARTIES:
+        write(root, "parties/%s_emblem.svg" % key, party_emblem(key))
+        write(root, "parties/%s_marker.svg" % key, party_marker(key))
+        write(root, "parties/%s_flag.svg" % key, party_flag(key, 512, 320))
+        write(root, "parties/%s_boxflag.svg" % key, party_flag(key, 256, 160, box=True))
 
 
 if __name__ == "__main__":
