@@ -51,7 +51,8 @@ def dark(c, t=0.25):
 
 def n(v):
     v = round(v, 1)
-    return str(int(v)) if v == int(v) else str(v)
+    s = str(int(v)) if v == int(v) else str(v)
+    return s.replace("0.", ".", 1) if s.startswith(("0.", "-0.")) else s
 
 
 def pts(seq):
@@ -82,8 +83,9 @@ class Pic:
 
         def make(gid):
             s = "".join(stop(o) for o in stops)
-            return ('<linearGradient id="%s" x1="%s" y1="%s" x2="%s" y2="%s">%s</linearGradient>'
-                    % (gid, n(x1), n(y1), n(x2), n(y2), s))
+            a = "".join(' %s="%s"' % (k, n(v)) for k, v, d in (("x1", x1, 0), ("y1", y1, 0), ("x2", x2, 1),
+                                                               ("y2", y2, 0)) if v != d)
+            return '<linearGradient id="%s"%s>%s</linearGradient>' % (gid, a, s)
         return self._def(key, make)
 
     def rad(self, stops, cx=0.5, cy=0.5, r=0.5):
@@ -91,8 +93,8 @@ class Pic:
 
         def make(gid):
             s = "".join(stop(o) for o in stops)
-            return ('<radialGradient id="%s" cx="%s" cy="%s" r="%s">%s</radialGradient>'
-                    % (gid, n(cx), n(cy), n(r), s))
+            a = "".join(' %s="%s"' % (k, n(v)) for k, v in (("cx", cx), ("cy", cy), ("r", r)) if v != 0.5)
+            return '<radialGradient id="%s"%s>%s</radialGradient>' % (gid, a, s)
         return self._def(key, make)
 
     def shade(self, c, amount=0.22):
@@ -112,7 +114,7 @@ class Pic:
 def stop(o):
     off, col = o[0], o[1]
     op = ' stop-opacity="%s"' % n(o[2]) if len(o) > 2 and o[2] != 1 else ""
-    return '<stop offset="%s" stop-color="%s"%s/>' % (n(off), col, op)
+    return '<stop offset="%s" stop-color="%s"%s/>' % (n(off), col.lower(), op)
 
 
 def attrs(fill=None, stroke=None, sw=None, op=None, extra=""):
@@ -158,7 +160,8 @@ def line(p, seq, stroke, sw, op=None, cap="round", dash=None):
 
 def group(p, transform, fn, op=None):
     o = ' opacity="%s"' % n(op) if op is not None and op != 1 else ""
-    p.add('<g transform="%s"%s>' % (transform, o))
+    t = ' transform="%s"' % transform if transform else ""
+    p.add('<g%s%s>' % (t, o))
     fn()
     p.add("</g>")
 
@@ -305,6 +308,14 @@ def bust(p, x, y, s, shirt, skin=0, hat=None):
             rect(p, -10, -55, 20, 9, NIGHT, rx=2)
         else:
             path(p, "M-11,-38 Q-11,-50 0,-50 Q11,-50 11,-38 Q3,-45 -11,-38 Z", HAIR)
+    group(p, at(x, y, s), draw)
+
+
+def silhouette(p, x, y, s, col):
+    """Head and shoulders in one dark colour: someone who should not be seen."""
+    def draw():
+        path(p, "M-18,0 L-18,-14 Q-18,-28 -4,-28 L4,-28 Q18,-28 18,-14 L18,0 Z", col)
+        circ(p, 0, -38, 11, col)
     group(p, at(x, y, s), draw)
 
 
@@ -814,11 +825,11 @@ def scale_(p, x, y, s=1.0, tilt=12, left=(), right=()):
         a = math.radians(tilt)
         for side, load in ((-1, left), (1, right)):
             ex, ey = side * 120 * math.cos(a), -170 + side * 120 * math.sin(a)
-            line(p, [(ex, ey), (ex - 34, ey + 70)], dark(GOLD, 0.3), 2)
-            line(p, [(ex, ey), (ex + 34, ey + 70)], dark(GOLD, 0.3), 2)
+            line(p, [(ex, ey), (ex - 50, ey + 66)], dark(GOLD, 0.3), 2.5)
+            line(p, [(ex, ey), (ex + 50, ey + 66)], dark(GOLD, 0.3), 2.5)
             for i, col in enumerate(load):
-                bust(p, ex - 18 * (len(load) - 1) / 2 + i * 18, ey + 68, 0.62, col, i)
-            path(p, "M%s,%s Q%s,%s %s,%s Z" % (n(ex - 44), n(ey + 70), n(ex), n(ey + 96), n(ex + 44), n(ey + 70)),
+                bust(p, ex - 26 * (len(load) - 1) / 2 + i * 26, ey + 68, 0.95, col, i, "tudung" if i == 1 else None)
+            path(p, "M%s,%s Q%s,%s %s,%s Z" % (n(ex - 56), n(ey + 66), n(ex), n(ey + 100), n(ex + 56), n(ey + 66)),
                  p.shade(GOLD, 0.3))
         line(p, [(-120 * math.cos(a), -170 - 120 * math.sin(a)), (120 * math.cos(a), -170 + 120 * math.sin(a))],
              dark(GOLD, 0.15), 9)
@@ -1089,9 +1100,9 @@ def rural_roads(p):
         path(p, "M0,%s Q240,%s 480,%s" % (n(262 + i * 20), n(252 + i * 20), n(262 + i * 20)), "none",
              stroke=light(GREEN, 0.2), sw=2, op=0.5)
     palm(p, 60, 236, 0.8)
-    kampung(p, 140, 232, 0.62, BROWN, CRIMSON, lit=False)
-    kampung(p, 250, 214, 0.46, light(BROWN, 0.2), TEAL)
-    kampung(p, 340, 204, 0.36, BROWN, GOLD)
+    kampung(p, 130, 240, 0.85, BROWN, CRIMSON, lit=False)
+    kampung(p, 250, 218, 0.56, light(BROWN, 0.2), TEAL)
+    kampung(p, 336, 206, 0.4, BROWN, GOLD)
     # the new road: a ribbon of asphalt from the foreground to the far houses
     path(p, "M150,360 Q230,300 300,262 Q360,230 370,208 L384,208 Q392,236 348,268 Q290,316 330,360 Z",
          p.lin([(0, "#4A5270"), (1, "#2A3150")], 0, 0, 1, 0))
@@ -1140,15 +1151,15 @@ def affordable_housing(p):
     tree(p, 360, 300, 0.9)
     tree(p, 440, 300, 0.7)
     # a family of mixed neighbours with the new key
-    person(p, 318, 344, 0.78, GREEN, 1, "tudung", ("down", "give"), 1, hatc=GOLD)
-    person(p, 382, 346, 0.8, RED, 0, None, ("give", "down"), -1)
+    person(p, 322, 350, 1.0, GREEN, 1, "tudung", ("down", "give"), 1, hatc=GOLD)
+    person(p, 404, 352, 1.02, RED, 0, None, ("give", "down"), -1)
     def key():
         circ(p, 0, 0, 14, "none", stroke=GOLD, sw=7)
         rect(p, 10, -3.5, 34, 7, GOLD)
         rect(p, 34, 3, 6, 10, GOLD)
         rect(p, 24, 3, 5, 7, GOLD)
-    glow(p, 350, 258, 40, GOLD, 0.6)
-    group(p, at(336, 258, 0.8, -20), key)
+    glow(p, 362, 238, 56, GOLD, 0.6)
+    group(p, at(344, 240, 1.1, -20), key)
     vignette(p)
 
 
@@ -1218,12 +1229,14 @@ def defection_deal(p):
     line(p, [(240, 0), (240, 40)], NIGHT, 3)
     path(p, "M200,70 L280,70 L256,40 L224,40 Z", p.shade(GOLD, 0.3))
     spotlight(p, 240, 70, 40, 240, 300, 190, GOLD, 0.2)
+    for x in (10, 470):
+        silhouette(p, x, 310, 3.4, dark(NAVY, 0.55))
     table_(p, 240, 260, 200, 36, dark(GREEN, 0.3))
     # a fat packet of money slid across, under the handshake
     envelope(p, 180, 262, 80, 50, -10, CRIMSON)
     coin_stack(p, 320, 270, 4, 16)
     coin(p, 356, 280, 12)
-    handshake(p, 240, 190, 0.9, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
+    handshake(p, 240, 214, 0.9, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
     vignette(p)
 
 
@@ -1232,9 +1245,9 @@ def swing_vote(p):
     sky(p, "day", (420, 60, 22, GOLD))
     rays(p, 240, 120, 500, CREAM, 16, 0.12)
     ground(p, 300, dark(TEAL, 0.2))
-    scale_(p, 240, 318, 1.0, 14, (light(NAVY, 0.4), CREAM), (GREEN, GREEN, GREEN))
+    scale_(p, 240, 330, 1.05, 14, (light(NAVY, 0.4), "#B8C0D0"), (GREEN, GREEN, GREEN))
     # a voter stepping from the high pan down into ours
-    arrow(p, [(150, 120), (240, 70), (320, 118)], GOLD, 9, 24)
+    arrow(p, [(110, 100), (230, 40), (350, 110)], GOLD, 10, 26)
     vignette(p)
 
 
@@ -1266,7 +1279,7 @@ def smear_campaign(p):
     group(p, at(392, 340), bucket)
     group(p, at(420, 250, 1, 30), lambda: (rect(p, -6, -60, 12, 80, p.shade(BROWN, 0.3), rx=4),
                                             rect(p, -16, 20, 32, 34, "#4A3628", rx=4)))
-    person(p, 70, 346, 0.9, dark(NAVY, -0.3), 2, "cap", ("down", "reach"), 1, hatc=NIGHT)
+    person(p, 66, 352, 1.25, dark(NAVY, -0.3), 2, "cap", ("down", "reach"), 1, hatc=NIGHT)
     vignette(p)
 
 
@@ -1281,9 +1294,9 @@ def scandal_fallout(p):
         camera(p, cx, cy, 0.9 if i < 2 else 0.8)
     # four win, one walks away
     for i, col in enumerate((GREEN, RED, PURPLE, BROWN)):
-        person(p, 150 + i * 46, 352, 0.62, col, i, ("tudung" if i == 1 else None), ("wave", "down"), 1, hatc=CREAM)
-    person(p, 400, 352, 0.62, light(NAVY, 0.4), 1, None, ("down", "down"), 1, op=0.7)
-    arrow(p, [(370, 300), (420, 286), (466, 300)], CREAM, 6, 16, 0.8)
+        person(p, 92 + i * 58, 356, 0.86, col, i, ("tudung" if i == 1 else None), ("wave", "down"), 1, hatc=CREAM)
+    person(p, 412, 356, 0.86, light(NAVY, 0.4), 1, None, ("down", "down"), 1, op=0.75)
+    arrow(p, [(330, 250), (400, 226), (470, 250)], CREAM, 7, 18, 0.85)
     vignette(p)
 
 
@@ -1334,28 +1347,50 @@ def board_cells(cols, rows, seats):
     return cells
 
 
+def borders(p, centres, seat_of, r, col, sw, dash=None, only=None):
+    """Thick lines on the hex edges between cells of different seats (or, with only, around one cell)."""
+    seen = set()
+    for key, (x, y) in centres.items():
+        vs = hexagon(x, y, r)
+        for i in range(6):
+            (ax, ay), (bx, by) = vs[i], vs[(i + 1) % 6]
+            nx, ny = x + 2 * ((ax + bx) / 2 - x), y + 2 * ((ay + by) / 2 - y)
+            other = next((k for k, (cx, cy) in centres.items() if abs(cx - nx) < 2 and abs(cy - ny) < 2), None)
+            if only is not None and only not in (key, other):
+                continue
+            if other is None or seat_of(other) == seat_of(key):
+                continue
+            e = tuple(sorted([(round(ax), round(ay)), (round(bx), round(by))]))
+            if e in seen:
+                continue
+            seen.add(e)
+            line(p, [(ax, ay), (bx, by)], col, sw, dash=dash)
+
+
 @picture("REDRAW_BOUNDARIES")
 def redraw_boundaries(p):
     wall(p, NAVY)
     glow(p, 120, 60, 260, light(NAVY, 0.3), 0.5)
-    # a map of seats on the table, with a new border line being drawn
+    # a map of seats on the table; one voter on the green seat's edge is drawn into the purple seat
     rect(p, 40, 60, 400, 270, NIGHT, rx=12, op=0.35)
     rect(p, 34, 52, 400, 270, p.vshade(CREAM, 0.15), rx=12)
-    seat = lambda c, r: (GREEN if c < 3 else (PURPLE if r < 3 else GOLD))
-    centres = hexgrid(p, 76, 96, 28, board_cells(7, 5, seat), 1.0)
-    # the border between the green seat and the others, and the cell being moved over it
-    moved = centres[(3, 2)]
-    hexcell(p, moved[0], moved[1], 28, light(GREEN, 0.1), 1.0, 10)
-    dashes(p, [(182, 64), (196, 88), (182, 112), (196, 136), (196, 160), (226, 180), (226, 204), (196, 222),
-               (196, 250), (182, 270), (182, 300)], CRIMSON, 6, "1 0")
-    dashes(p, [(226, 150), (252, 140), (256, 180), (226, 204)], GOLD, 6, "10 7")
-    arrow(p, [(150, 190), (170, 140), (220, 150)], GOLD, 8, 20)
+    moved = (2, 2)
+    before = lambda k: 0 if k[0] < 3 else (1 if k[1] < 3 else 2)
+    after = lambda k: 1 if k == moved else before(k)
+    cols = (GREEN, PURPLE, GOLD)
+    centres = hexgrid(p, 76, 96, 28, [(c, r, cols[after((c, r))]) for r in range(5) for c in range(7)], 1.0)
+    mx, my = centres[moved]
+    glow(p, mx, my, 50, GOLD, 0.5)
+    hexcell(p, mx, my, 28, light(PURPLE, 0.1), 1.0, 6)
+    borders(p, centres, before, 28, CREAM, 4, "7 6", only=moved)
+    borders(p, centres, after, 28, NAVY, 6)
+    arrow(p, [(mx - 70, my + 60), (mx - 50, my + 10), (mx - 20, my)], GOLD, 8, 20)
     def pencil():
         rect(p, -8, -110, 16, 100, p.shade(GOLD, 0.3))
         rect(p, -8, -122, 16, 14, CRIMSON, rx=3)
         poly(p, [(-8, -10), (8, -10), (0, 12)], light(BROWN, 0.5))
         poly(p, [(-3, 4), (3, 4), (0, 12)], NIGHT)
-    group(p, at(262, 190, 1, 30), pencil)
+    group(p, at(mx + 14, my + 26, 1, 30), pencil)
     vignette(p)
 
 
@@ -1502,14 +1537,14 @@ def snap_election_panic(p):
     for k, (sx, sy) in enumerate(((-78, -62), (78, -62))):
         circ(p, 240 + sx * 0.9, 132 + sy * 0.9, 18, p.shade(GOLD, 0.3))
     # the whole hand blown out of reach
-    for i in range(7):
+    for i in (0, 1, 2, 4, 5, 6):
         a = math.radians(-180 + i * 30)
         x, y = 240 + 180 * math.cos(a), 190 + 120 * math.sin(a) + 60
         card(p, x, y, -60 + i * 20, 0.9, accent=(CRIMSON, TEAL, GOLD, PURPLE)[i % 4])
-    person(p, 240, 352, 0.9, TEAL, 2, None, ("up", "up"), 1)
+    person(p, 240, 356, 1.1, TEAL, 2, None, ("up", "up"), 1)
     for d in (-1, 1):
-        line(p, [(240 + d * 44, 250), (240 + d * 60, 240)], CREAM, 4)
-        line(p, [(240 + d * 46, 266), (240 + d * 66, 264)], CREAM, 4)
+        line(p, [(240 + d * 50, 232), (240 + d * 68, 220)], CREAM, 4)
+        line(p, [(240 + d * 54, 250), (240 + d * 76, 248)], CREAM, 4)
     vignette(p)
 
 
@@ -1523,13 +1558,18 @@ def inside_man(p):
     person(p, 150, 340, 1.55, CRIMSON, 0, "songkok", ("hold", "hold"), 1)
     for i in range(4):
         card(p, 198 + i * 10, 206 - abs(i - 1.5) * 4, -18 + i * 12, 0.62, back=NAVY)
+    rim = light(NAVY, 0.25)
     def spy():
-        path(p, "M-40,0 L-30,-130 Q0,-150 30,-130 L44,0 Z", p.shade(NIGHT, -0.3))
-        circ(p, 0, -150, 20, "#2A3356")
-        ell(p, 0, -164, 34, 7, NIGHT)
-        path(p, "M-20,-166 Q-20,-190 0,-190 Q20,-190 20,-166 Z", NIGHT)
+        # an outline pass then the fill, so only the outer edge catches the light
+        for fill, sw in ((rim, 5), (NIGHT, None)):
+            k = dict(stroke=rim, sw=sw) if sw else {}
+            path(p, "M-40,0 L-30,-130 Q0,-150 30,-130 L44,0 Z", fill, **k)
+            circ(p, 0, -150, 20, fill, **k)
+            ell(p, 0, -164, 34, 7, fill, **k)
+            path(p, "M-20,-166 Q-20,-190 0,-190 Q20,-190 20,-166 Z", fill, **k)
     group(p, at(380, 340, 1.3), spy)
-    line(p, [(330, 200), (290, 190), (262, 184)], "#2A3356", 12)
+    line(p, [(352, 200), (320, 186), (300, 172)], rim, 17)
+    line(p, [(352, 200), (320, 186), (300, 172)], NIGHT, 12)
     card(p, 300, 160, 30, 0.75, accent=GOLD)
     glow(p, 300, 160, 40, GOLD, 0.5)
     vignette(p)
@@ -1683,16 +1723,20 @@ def volunteer_army(p):
 
 @picture("COURT_INJUNCTION")
 def court_injunction(p):
-    sky(p, "dusk", (80, 220, 16, GOLD))
-    floor(p, 270, dark(NAVY, 0.3))
-    courthouse(p, 240, 270, 1.1)
-    # the gavel comes down: their scheme is stopped
-    rect(p, 140, 290, 200, 30, p.vshade(BROWN, 0.3), rx=6)
-    burst(p, 240, 296, 60, GOLD, 10, 0.8)
-    gavel(p, 300, 236, 1.0, -50)
-    card(p, 160, 300, -18, 0.8, accent=CRIMSON)
-    line(p, [(134, 270), (186, 330)], CRIMSON, 10)
-    line(p, [(186, 270), (134, 330)], CRIMSON, 10)
+    sky(p, "dusk", (70, 200, 16, GOLD))
+    floor(p, 236, dark(NAVY, 0.3))
+    courthouse(p, 200, 236, 0.95)
+    # the judge's bench in front: the gavel comes down on their scheme
+    rect(p, 0, 262, 480, 98, p.lin([(0, light(BROWN, 0.1)), (1, dark(BROWN, 0.5))]))
+    rect(p, 0, 256, 480, 12, light(BROWN, 0.25))
+    card(p, 120, 300, -14, 1.15, accent=CRIMSON)
+    line(p, [(86, 258), (154, 338)], CRIMSON, 12)
+    line(p, [(154, 258), (86, 338)], CRIMSON, 12)
+    burst(p, 316, 300, 56, GOLD, 10, 0.85)
+    rect(p, 276, 296, 80, 22, p.vshade(dark(BROWN, 0.2), 0.3), rx=5)
+    gavel(p, 330, 262, 1.25, -58)
+    for k in (-1, 1):
+        line(p, [(316 + k * 70, 260), (316 + k * 90, 244)], CREAM, 5)
     vignette(p)
 
 
@@ -1706,7 +1750,7 @@ def point_of_order(p):
         for i in range(9):
             bust(p, 30 + i * 53 + (r % 2) * 26, 250 + r * 40, 0.7 + r * 0.1, dark(GREEN, 0.2 - r * 0.1), i + r)
     glow(p, 240, 150, 150, GOLD, 0.5)
-    palm_hand(p, 240, 170, 1.5, 1, 0, CREAM)
+    palm_hand(p, 240, 170, 1.5, 1, 0, NAVY)
     vignette(p)
 
 
@@ -1737,14 +1781,14 @@ def lasting_mark(p):
 def gain_no_voters(p):
     lasting(p, "night", CRIMSON)
     floor(p, 300, dark(NAVY, 0.3))
-    tv(p, 240, 300, 1.25, off=True)
-    microphone(p, 120, 250, 1.1, -14)
-    path(p, "M118,300 Q110,330 150,338", "none", stroke=NIGHT, sw=6)
-    path(p, "M176,342 Q200,346 210,330", "none", stroke=NIGHT, sw=6)
-    circ(p, 240, 120, 64, "none", stroke=CRIMSON, sw=14)
-    line(p, [(196, 76), (284, 164)], CRIMSON, 14, cap="butt")
-    crowd(p, 200, 1, 2, 0.9, 1, (GREEN, PURPLE), 200, 280)
-    circ(p, 240, 120, 56, NIGHT, op=0.35)
+    tv(p, 240, 306, 1.3, off=True)
+    # the voters on the dead screen are out of reach
+    group(p, "", lambda: (bust(p, 204, 276, 1.15, GREEN, 0, "songkok"), bust(p, 276, 276, 1.15, PURPLE, 2, "tudung")),
+          op=0.45)
+    microphone(p, 90, 270, 1.1, -14)
+    path(p, "M88,320 Q80,346 120,350", "none", stroke=NIGHT, sw=6)
+    circ(p, 240, 232, 70, "none", stroke=CRIMSON, sw=15)
+    line(p, [(191, 183), (289, 281)], CRIMSON, 15, cap="butt")
     lasting_mark(p)
     vignette(p)
 
@@ -1837,10 +1881,11 @@ def gain_one_voter(p):
     sky(p, "dusk", (90, 230, 22, GOLD))
     hills(p, 220, dark(NAVY, 0.1), 14, 3)
     ground(p, 256, dark(GREEN, 0.3))
-    kampung(p, 300, 300, 1.0, BROWN, CRIMSON, lit=True)
-    person(p, 150, 350, 1.05, TEAL, 1, "cap", ("down", "give"), 1, hatc=GOLD)
-    person(p, 236, 346, 1.0, BROWN, 2, None, ("give", "down"), -1)
-    rosette(p, 196, 244, 14, GOLD)
+    kampung(p, 340, 290, 1.0, BROWN, CRIMSON, lit=True)
+    person(p, 130, 352, 1.45, TEAL, 1, "cap", ("down", "give"), 1, hatc=GOLD)
+    person(p, 252, 350, 1.4, BROWN, 2, None, ("give", "down"), -1)
+    glow(p, 191, 252, 40, GOLD, 0.6)
+    rosette(p, 191, 246, 16, GOLD)
     lasting_mark(p)
     vignette(p)
 
