@@ -1173,8 +1173,8 @@ def door_to_door(p):
          light(BROWN, 0.45), op=0.8)
     kampung(p, 370, 330, 1.1, BROWN, CRIMSON, lit=True)
     # the canvasser at the stairs with a leaflet; the host at the door
-    person(p, 278, 352, 0.9, TEAL, 0, "cap", ("down", "give"), 1, hatc=GOLD)
-    paper(p, 318, 284, 26, 34, 12, accent=CRIMSON, lines=2)
+    person(p, 246, 356, 1.25, TEAL, 0, "cap", ("down", "give"), 1, hatc=GOLD)
+    paper(p, 304, 264, 34, 44, 12, accent=CRIMSON, lines=2)
     person(p, 372, 300, 0.58, PURPLE, 3, "tudung", ("down", "reach"), -1, hatc=CREAM, shadow_=False)
     for i, (fx, fy) in enumerate(((90, 330), (130, 310), (176, 292), (220, 278))):
         ell(p, fx, fy, 6, 3, dark(BROWN, 0.3), op=0.5)
