@@ -1145,7 +1145,7 @@ def clinic_opening(p):
 
 @picture("AFFORDABLE_HOUSING")
 def affordable_housing(p):
-    day_scene(p, y=300, sun=(400, 60, 24, GOLD))
+    day_scene(p, y=300, sun=(70, 56, 24, GOLD))
     flats(p, 40, 292, 0.95, CREAM, 5, 4)
     flats(p, 220, 292, 0.75, light(TEAL, 0.55), 5, 3, (GOLD, CRIMSON, GREEN))
     tree(p, 360, 300, 0.9)
@@ -1165,7 +1165,7 @@ def affordable_housing(p):
 
 @picture("DOOR_TO_DOOR")
 def door_to_door(p):
-    day_scene(p, y=262, sun=(420, 60, 22, GOLD))
+    day_scene(p, y=262, sun=(70, 56, 22, GOLD))
     kampung(p, 100, 220, 0.42, light(BROWN, 0.1), TEAL)
     kampung(p, 200, 214, 0.32, BROWN, GOLD)
     # footpath from house to house
@@ -1183,7 +1183,7 @@ def door_to_door(p):
 
 @picture("BIG_TENT_RALLY")
 def big_tent_rally(p):
-    sky(p, "dusk", (400, 200, 20, GOLD))
+    sky(p, "dusk", (70, 200, 20, GOLD))
     hills(p, 230, dark(NAVY, 0.1), 14, 2)
     floor(p, 250, dark(NAVY, 0.05))
     stage(p, 240, 262, 300, 46, CRIMSON)
@@ -1242,7 +1242,7 @@ def defection_deal(p):
 
 @picture("SWING_VOTE")
 def swing_vote(p):
-    sky(p, "day", (420, 60, 22, GOLD))
+    sky(p, "day", (60, 56, 22, GOLD))
     rays(p, 240, 120, 500, CREAM, 16, 0.12)
     ground(p, 300, dark(TEAL, 0.2))
     scale_(p, 240, 330, 1.05, 14, (light(NAVY, 0.4), "#B8C0D0"), (GREEN, GREEN, GREEN))
@@ -1704,7 +1704,7 @@ def war_chest(p):
 
 @picture("VOLUNTEER_ARMY")
 def volunteer_army(p):
-    sky(p, "day", (400, 60, 24, GOLD))
+    sky(p, "day", (200, 90, 24, GOLD))
     hills(p, 200, mix(TEAL, "#7FB8C4", 0.5), 18, 2)
     ground(p, 226, GREEN)
     kampung(p, 420, 222, 0.5, BROWN, CRIMSON)
