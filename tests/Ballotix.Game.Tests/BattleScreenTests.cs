@@ -390,6 +390,7 @@ public class LingeringEffectDisplayTests : BattleScreenFixture
         Assert.Same(Display.p1LingeringEffects, s1.Node.Parent);
         Assert.Same(Display.p1LingeringEffects, s2.Node.Parent);
         Assert.Same(Display.p2LingeringEffects, s3.Node.Parent);
+        Assert.True(s1.Node.ActiveInHierarchy && s3.Node.ActiveInHierarchy);
         Assert.Equal((true, false), (s1.positiveIcon.ActiveSelf, s1.negativeIcon.ActiveSelf));
         Assert.Equal((false, true), (s2.positiveIcon.ActiveSelf, s2.negativeIcon.ActiveSelf));
         Assert.Equal(s1.topBubble.positiveColor, s1.topBubble.borderImage.Color);
@@ -457,5 +458,42 @@ public class LingeringEffectDisplayTests : BattleScreenFixture
         Run(0.3f);
         Assert.False(symbol.IsShowingPopup);
         Assert.Equal(0f, symbol.topBubble.Node.LocalScale.X, 3);
+    }
+}
+
+// A desktop pointer resting on the battle screen, without a press.
+public class BattleHoverTests
+{
+    [Fact]
+    public void Resting_on_a_cell_shows_the_popups_of_its_kind_and_on_a_box_its_popup()
+    {
+        var map = MapFixtureMaps.Grid(3, "000", "11").Set(1, 0, race: VoterRace.INDIAN).Set(1, 1, race: VoterRace.INDIAN);
+        using var s = new MapScene(map);
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var screen = BattleUI.Build(canvas);
+        screen.Show();
+        MapScene.Run(0.6f);
+
+        Input.QueueHover(s.ScreenPointOf(1, 0));
+        MapScene.Run(0.3f);
+        Assert.True(s.Cell(1, 0).voterUI.IsShowingPopup);
+        Assert.True(s.Cell(1, 1).voterUI.IsShowingPopup);
+        Assert.False(s.Cell(0, 0).voterUI.IsShowingPopup);
+
+        var box = screen.p1Box;
+        Input.QueueHover(box.boxNode.RectTransform!.ScreenPosition);
+        MapScene.Run(0.4f);
+        Assert.False(s.Cell(1, 1).voterUI.IsShowingPopup);
+        Assert.True(box.IsShowingPopup);
+        Assert.Equal(1f, box.popupCanvas.Alpha, 3);
+
+        // A press takes over from the hover.
+        Input.QueuePointerDown(0, s.ScreenPointOf(0, 0));
+        MapScene.Run(0.4f);
+        Assert.False(box.IsShowingPopup);
+        Input.QueuePointerUp(0, s.ScreenPointOf(0, 0));
+        MapScene.Run(0.1f);
     }
 }

@@ -104,6 +104,7 @@ public sealed class VoterBox : Component
 
     public void Init()
     {
+        HideHighlight();
         Anim.Kill(_popupId);
         _pressed = _hovered = false;
         popupCanvas.Alpha = 0f;

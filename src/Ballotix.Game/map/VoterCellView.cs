@@ -158,8 +158,8 @@ public sealed class VoterCellView : Component
         bs.LocalPosition = new Vector3(0f, -0.42f, 0f);
         _building = Picture(Node, "building", null, new Vector2(BUILDING_SIZE, BUILDING_SIZE), 2, out _buildingNode);
 
-        _markerRim = Picture(Node, "influenceMarkerRim", Disc, new Vector2(MARKER_SIZE + 0.08f, MARKER_SIZE + 0.08f), 4, out _markerNode);
-        var markerPicture = new Node("influenceMarker", _markerNode) { Layer = Node.Layer };
+        _markerRim = Picture(Node, "influenceMarkerShadow", Disc, new Vector2(MARKER_SIZE, MARKER_SIZE * 0.9f), 4, out _markerNode);
+        var markerPicture = new Node("influenceMarker", _markerNode) { Layer = Node.Layer, LocalPosition = new Vector3(0f, 0.05f, 0f) };
         _marker = markerPicture.AddComponent<SpriteRenderer>();
         _marker.Size = new Vector2(MARKER_SIZE, MARKER_SIZE);
         _marker.SortingOrder = 5;
@@ -246,7 +246,8 @@ public sealed class VoterCellView : Component
         {
             _shownRace = race;
             _shownGeo = geo;
-            string? name = ArtData.BuildingSpriteName(race, geo);
+            // A cell without a voter of the map (the tutorial's mock voters) shows the building its pieces name.
+            string? name = data != null ? ArtData.BuildingSpriteName(race, geo) : _ui.building.picture;
             _building.Sprite = name == null ? null : SpriteOf("map/" + name, 256f, BUILDING_SIZE);
         }
         _building.Color = _building.Sprite == null ? Color.Clear : Color.White;
@@ -289,7 +290,7 @@ public sealed class VoterCellView : Component
         _strengthIcon.Color = Color.White.WithAlpha(strength);
     }
 
-    // The emblem of the side holding the voter, on a white rim.
+    // The emblem of the side holding the voter, over a soft shadow.
     private void SyncMarker()
     {
         var piece = _ui.influenceMarker;
@@ -301,8 +302,7 @@ public sealed class VoterCellView : Component
         }
         float a = _marker.Sprite == null ? 0f : piece.tint.A;
         _marker.Color = Color.White.WithAlpha(a);
-        var lid = MapBattle.SideColor(_ui.shownInfluence);
-        _markerRim.Color = lid.WithAlpha(a);
+        _markerRim.Color = new Color(0f, 0f, 0f, 0.3f * a);
         _markerNode.LocalPosition = piece.localPosition + MarkerOffset;
         _markerNode.LocalEulerAngles = piece.localEuler;
     }

@@ -11,6 +11,10 @@ public static class BattleArt
     public static readonly Vector2 FlagSize = new(512f, 320f);
     public static readonly Vector2 EmblemSize = new(256f, 256f);
 
+    public static readonly Sprite BoxSide = new("battle/box_side", new Vector2(400f, 280f));
+    public static readonly Sprite BoxLid = new("battle/box_lid", new Vector2(460f, 72f));
+    public static readonly Sprite EffectPositive = new("battle/effect_positive", new Vector2(128f, 128f));
+    public static readonly Sprite EffectNegative = new("battle/effect_negative", new Vector2(128f, 128f));
     public static readonly Sprite Background = new("backgrounds/battle", new Vector2(1080f, 1920f));
     public static readonly Sprite Panel = Art.Rounded(22f);
     public static readonly Sprite SmallPanel = Art.Rounded(12f);

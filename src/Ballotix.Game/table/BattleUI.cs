@@ -336,11 +336,8 @@ public sealed class BattleUI : BaseUI
         hitArea.Color = Color.Clear;
         hitArea.RaycastTarget = true;
         Ui.Image(boxNode, "Shadow", Ui.Middle, new Vector2(0f, -74f), new Vector2(220f, 40f), Art.Circle, Color.Black with { A = 0.35f });
-        var sideImage = Ui.Image(boxNode, "voterBoxSide", Ui.Middle, new Vector2(0f, -22f), new Vector2(200f, 130f), Art.Rounded(18f), Color.White);
-        Ui.Image(boxNode, "SideShade", Ui.Middle, new Vector2(0f, -66f), new Vector2(200f, 42f), Art.Rounded(18f), Color.Black with { A = 0.22f });
-        var lid = Ui.Image(boxNode, "voterBoxLid", Ui.Middle, new Vector2(0f, 54f), new Vector2(226f, 36f), Art.Rounded(12f), Color.White);
-        Ui.Image(boxNode, "LidShine", Ui.Middle, new Vector2(0f, 62f), new Vector2(210f, 10f), Art.Pill, Color.White with { A = 0.3f });
-        Ui.Image(boxNode, "Slot", Ui.Middle, new Vector2(0f, 54f), new Vector2(110f, 10f), Art.Pill, BattleArt.Ink);
+        var sideImage = Ui.Image(boxNode, "voterBoxSide", Ui.Middle, new Vector2(0f, -24f), new Vector2(200f, 140f), BattleArt.BoxSide, Color.White);
+        var lid = Ui.Image(boxNode, "voterBoxLid", Ui.Middle, new Vector2(0f, 58f), new Vector2(230f, 36f), BattleArt.BoxLid, Color.White);
         var flag = Ui.Image(boxNode, "partyImage", Ui.Middle, new Vector2(-38f, -20f), new Vector2(96f, 60f), null, Color.Clear);
         flag.PreserveAspect = true;
         var votes = Ui.Label(boxNode, "votesText", Ui.Middle, new Vector2(50f, -18f), new Vector2(90f, 90f), "0", 72f, Art.Cream, bold: true);

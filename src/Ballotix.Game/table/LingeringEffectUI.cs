@@ -75,6 +75,8 @@ public sealed class LingeringEffectUI : Component
     {
         var column = effect.target.influencer == Influencer.P1 ? p1LingeringEffects : p2LingeringEffects;
         var symbol = template.GetPoolableInstance<LingeringEffectSymbol>(column, false);
+        // A first copy comes out as the template is kept: switched off.
+        symbol.Node.SetActive(true);
         symbol.SetData(effect);
         // A reused symbol may still be registered under an id whose end was never shown.
         foreach (var kv in lingeringSymbols)
@@ -309,25 +311,26 @@ public sealed class LingeringEffectSymbol : Poolable
         node.AddComponent<GraphicRaycaster>();
         var ring = node.AddComponent<Image>();
         ring.Sprite = Art.Circle;
-        ring.RaycastTarget = true;
-        var icon = Ui.Rect(node, "Icon", Ui.Middle, Vector2.Zero, new Vector2(SIZE - 14f, SIZE - 14f));
+        // Touches land on the face inside: the card controller finds the symbol as the hit graphic's parent.
+        ring.RaycastTarget = false;
+        var icon = Ui.Rect(node, "Icon", Ui.Middle, Vector2.Zero, new Vector2(SIZE - 10f, SIZE - 10f));
         var face = icon.AddComponent<Image>();
         face.Sprite = Art.Circle;
-        face.Color = Art.Cream;
+        face.Color = BattleArt.Ink;
         face.RaycastTarget = true;
-        var positive = Ui.Rect(icon, "PositiveIcon", Ui.Middle, Vector2.Zero, new Vector2(SIZE, SIZE));
-        Ui.Label(positive, "Up", Ui.Middle, new Vector2(0f, 2f), new Vector2(SIZE, SIZE), "\u25B2", 40f, BattleArt.PositiveColor, bold: true);
-        var negative = Ui.Rect(icon, "NegativeIcon", Ui.Middle, Vector2.Zero, new Vector2(SIZE, SIZE));
-        Ui.Label(negative, "Down", Ui.Middle, new Vector2(0f, -2f), new Vector2(SIZE, SIZE), "\u25BC", 40f, BattleArt.NegativeColor, bold: true);
+        var positive = Ui.Image(icon, "PositiveIcon", Ui.Middle, new Vector2(0f, -2f), new Vector2(SIZE - 20f, SIZE - 20f), BattleArt.EffectPositive, Color.White).Node;
+        var negative = Ui.Image(icon, "NegativeIcon", Ui.Middle, new Vector2(0f, -2f), new Vector2(SIZE - 20f, SIZE - 20f), BattleArt.EffectNegative, Color.White).Node;
 
         // The human's row sits low on the screen, so its (top) bubble opens upwards; the
         // opponent's row sits high, so its (bottom) bubble opens downwards.
-        var top = LingeringEffectBubble.Build(node, "TopBubble", new Vector2(-SIZE * 0.5f, SIZE * 0.5f + 10f), new Vector2(0.1f, 0f), layer);
-        var bottom = LingeringEffectBubble.Build(node, "BottomBubble", new Vector2(-SIZE * 0.5f, -SIZE * 0.5f - 10f), new Vector2(0.1f, 1f), layer);
+        var top = LingeringEffectBubble.Build(node, "TopBubble", new Vector2(-SIZE * 0.5f, SIZE * 0.5f + 10f), new Vector2(0.1f, 0f));
+        var bottom = LingeringEffectBubble.Build(node, "BottomBubble", new Vector2(-SIZE * 0.5f, -SIZE * 0.5f - 10f), new Vector2(0.1f, 1f));
 
         var press = node.AddComponent<PressGesture>();
         var release = node.AddComponent<ReleaseGesture>();
-        SetLayer(node, layer);
+        // Only the bubbles lie on the lingering-effect layer: a hit there names a bubble.
+        SetLayer(top.Node, layer);
+        SetLayer(bottom.Node, layer);
         var symbol = node.AddComponent(new LingeringEffectSymbol
         {
             rectTransform = node.RectTransform!, iconRectTransform = icon.RectTransform!, pressGesture = press, releaseGesture = release,
@@ -390,7 +393,7 @@ public sealed class LingeringEffectBubble : Component
 
     public void SetBubbleType(bool isNegative) => borderImage.Color = isNegative ? negativeColor : positiveColor;
 
-    public static LingeringEffectBubble Build(Node symbol, string name, Vector2 at, Vector2 pivot, int layer)
+    public static LingeringEffectBubble Build(Node symbol, string name, Vector2 at, Vector2 pivot)
     {
         var node = Ui.Rect(symbol, name, Ui.Middle, at, new Vector2(460f, 190f), pivot);
         var canvas = node.AddComponent<Canvas>();
@@ -406,7 +409,6 @@ public sealed class LingeringEffectBubble : Component
         var desc = Ui.Label(node, "Desc", Ui.Top, new Vector2(0f, -112f), new Vector2(420f, 110f), "", 24f, BattleArt.Ink);
         desc.AutoSize = true;
         node.LocalScale = Vector3.Zero;
-        _ = layer;
         return node.AddComponent(new LingeringEffectBubble
         {
             borderImage = border, titleText = title, descText = desc, bubbleCanvas = canvas, bubbleCanvasGroup = group,

@@ -209,14 +209,10 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
         paper.RaycastTarget = false;
         Ui.Label(ballot, "Tick", Ui.Middle, new Vector2(0f, 20f), new Vector2(190f, 160f), "\u2713", 130f, Art.Crimson, bold: true);
 
-        var side = Ui.Image(box, "ballotBoxSide", Ui.Middle, new Vector2(0f, -90f), new Vector2(470f, 330f), Art.Rounded(30f), Color.White);
-        var sideOverlay = Ui.Image(box, "ballotBoxSideOverlay", Ui.Middle, new Vector2(0f, -210f), new Vector2(470f, 90f), Art.Rounded(30f), Color.White);
-        Ui.Image(box, "SideShade", Ui.Middle, new Vector2(0f, -210f), new Vector2(470f, 90f), Art.Rounded(30f), Color.Black with { A = 0.25f });
-        var lid = Ui.Image(box, "ballotBoxLid", Ui.Middle, new Vector2(0f, 95f), new Vector2(520f, 64f), Art.Rounded(18f), Color.White);
-        var lidOverlay = Ui.Image(box, "ballotBoxLidOverlay", Ui.Middle, new Vector2(0f, 108f), new Vector2(500f, 22f), Art.Pill, Color.White);
-        Ui.Image(box, "LidShine", Ui.Middle, new Vector2(0f, 108f), new Vector2(500f, 22f), Art.Pill, Color.White with { A = 0.3f });
-        Ui.Image(box, "Slot", Ui.Middle, new Vector2(0f, 95f), new Vector2(240f, 18f), Art.Pill, BattleArt.Ink);
-
+        var side = Ui.Image(box, "ballotBoxSide", Ui.Middle, new Vector2(0f, -90f), new Vector2(470f, 329f), BattleArt.BoxSide, Color.White);
+        var sideOverlay = Ui.Image(box, "ballotBoxSideOverlay", Ui.Middle, new Vector2(0f, 52f), new Vector2(420f, 8f), Art.Pill, Color.White);
+        var lid = Ui.Image(box, "ballotBoxLid", Ui.Middle, new Vector2(0f, 95f), new Vector2(530f, 83f), BattleArt.BoxLid, Color.White);
+        var lidOverlay = Ui.Image(box, "ballotBoxLidOverlay", Ui.Middle, new Vector2(0f, 134f), new Vector2(480f, 6f), Art.Pill, Color.White);
         var textNode = Ui.Rect(box, "TurnText", Ui.Middle, new Vector2(0f, -100f), new Vector2(260f, 180f));
         var text = textNode.AddComponent<Label>();
         text.FontSize = 44f;
