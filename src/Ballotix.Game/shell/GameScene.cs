@@ -9,7 +9,7 @@ public static class GameScene
 {
     public const string TUTORIAL_LAYER = "Tutorial";
 
-    public static void Build()
+    public static void Build(string? battleParty = null)
     {
         int tutorialLayer = Layers.NameToLayer(TUTORIAL_LAYER);
 
@@ -54,5 +54,8 @@ public static class GameScene
         managers.AddComponent<LocalizationHandler>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<GameManager>();
+
+        // ---- battle table (after the managers: a battle asked for starts after the menu shows) ----
+        Ballotix.Game.Table.BattleTable.Build(ui, battleParty);
     }
 }

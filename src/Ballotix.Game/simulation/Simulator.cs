@@ -46,7 +46,7 @@ public static class Simulator
                 totals.Add(result);
                 failures.AddRange(result.failures);
             }
-            totals.AddCancels(session.table.humanCancels, session.table.aiCancels);
+            totals.AddCancels(session.humanCancels, session.aiCancels);
             totals.Frames = Clock.FrameCount;
         }
         clock.Stop();
