@@ -34,7 +34,7 @@ public class SimulationBenchmarks
     }
 
     // The shipped content folder: beside the program, else the repository's.
-    private static string FindContent()
+    internal static string FindContent()
     {
         if (Directory.Exists(GameContent.DefaultDirectory)) return GameContent.DefaultDirectory;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -12,7 +12,10 @@ public static class CommandLine
     public const int Failed = 1;
     public const int Usage = 2;
 
-    public static int Run(string[] args, TextWriter output, TextWriter error, Func<GameOptions, int>? runGame = null)
+    // startWorker: how to start this executable as a simulation worker; without it (the
+    // executable embedded in a test) every battle of --simulate is played in this process.
+    public static int Run(string[] args, TextWriter output, TextWriter error, Func<GameOptions, int>? runGame = null,
+        Func<IReadOnlyList<string>, System.Diagnostics.ProcessStartInfo>? startWorker = null)
     {
         runGame ??= options => GameRunner.Run(options, output, error);
 
@@ -31,12 +34,15 @@ public static class CommandLine
         scene.AcceptOnlyFromAmong(Ballotix.Game.Shell.GameBoot.LOADING_SCENE, Ballotix.Game.Shell.GameBoot.GAME_SCENE, RenderCheckScene.NAME);
         var checkContent = new Option<bool>("--check-content") { Description = "Check the content files, print the verdict and exit" };
         var battle = new Option<string?>("--battle") { Description = "Start a battle at once with this party (a party id of content/parties.json), skipping the menus; with --seed it is repeatable", HelpName = "PARTY_ID" };
+        var debug = new Option<bool>("--debug") { Description = "Debug keys: hold Space for 5x speed, B for 0.1x" };
+        var captureScreens = new Option<bool>("--capture-screens") { Description = "Save a picture of each screen once shown, in the data folder (for checks)" };
         var simulate = new Option<int?>("--simulate") { Description = "Play N computer-against-computer battles headless and print the statistics", HelpName = "N", CustomParser = r => ParseInt(r, min: 1) };
-
+        var jobs = new Option<int?>("--jobs") { Description = "With --simulate: play the battles on K cores at once (default: every core)", HelpName = "K", CustomParser = r => ParseInt(r, min: 1) };
+        var worker = new Option<int?>(Ballotix.Game.Simulation.Simulator.WORKER_OPTION) { Hidden = true, CustomParser = r => ParseInt(r, min: 1) };
 
         var root = new RootCommand("Ballotix: an election card game. Lead a party against the computer, play schemes, win seats.")
         {
-            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate, battle,
+            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens, battle,
         };
         root.Validators.Add(r =>
         {
@@ -55,6 +61,7 @@ public static class CommandLine
             else if (Blank(r, screenshot)) r.AddError("--screenshot needs a file name.");
             else if (Blank(r, dataDir)) r.AddError("--data-dir needs a folder name.");
             else if (Blank(r, content)) r.AddError("--content needs a folder name.");
+            else if (r.GetResult(jobs) != null && r.GetResult(simulate) == null) r.AddError("--jobs is only used with --simulate N.");
             else if (Blank(r, battle)) r.AddError("--battle needs a party id.");
         });
 
@@ -66,8 +73,10 @@ public static class CommandLine
             string? contentDir = result.GetValue(content);
             if (result.GetValue(checkContent))
                 return CheckContent(contentDir, output, error);
+            if (result.GetValue(worker) is int share)
+                return Ballotix.Game.Simulation.Simulator.RunWorker(share, result.GetValue(seed) ?? 1, output, contentDir);
             if (result.GetValue(simulate) is int battles)
-                return Simulate(battles, result.GetValue(seed) ?? 1, contentDir, output, error);
+                return Simulate(battles, result.GetValue(seed) ?? 1, result.GetValue(jobs) ?? Environment.ProcessorCount, contentDir, output, error, startWorker);
             return runGame(new GameOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -78,6 +87,8 @@ public static class CommandLine
                 ScreenshotAt = result.GetValue(at),
                 ContentDir = contentDir,
                 Scene = result.GetValue(scene),
+                Debug = result.GetValue(debug),
+                CaptureScreens = result.GetValue(captureScreens),
                 Battle = result.GetValue(battle),
             });
         });
@@ -144,6 +155,9 @@ public static class CommandLine
     private static int CheckContent(string? contentDir, TextWriter output, TextWriter error) =>
         Ballotix.Game.Content.ContentCheck.Run(Path.GetFullPath(contentDir ?? Ballotix.Game.Content.GameContent.DefaultDirectory), output, error);
 
-    private static int Simulate(int battles, int seed, string? contentDir, TextWriter output, TextWriter error) =>
-        Ballotix.Game.Simulation.Simulator.Run(battles, seed, output, contentDir, error);
+    private static int Simulate(int battles, int seed, int jobs, string? contentDir, TextWriter output, TextWriter error,
+        Func<IReadOnlyList<string>, System.Diagnostics.ProcessStartInfo>? startWorker) =>
+        startWorker == null
+            ? Ballotix.Game.Simulation.Simulator.Run(battles, seed, output, contentDir, error)
+            : Ballotix.Game.Simulation.Simulator.RunJobs(battles, seed, jobs, output, contentDir, startWorker, error);
 }

@@ -1,5 +1,6 @@
 using Ballotix.Engine;
 using Ballotix.Engine.Text;
+using Ballotix.Game.Content;
 using Raylib_cs;
 
 namespace Ballotix.Desktop;
@@ -48,7 +49,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         internal int Count;
     }
 
-    private const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+    private static readonly string RegularFile = AssetCheck.FONT_FILES[0], BoldFile = AssetCheck.FONT_FILES[1];
 
     // Rendering the distance glyphs takes a few hundred milliseconds of plain computation, so
     // it runs beside the window's start and the first frames.
@@ -82,15 +83,39 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         }
         if (!Raylib.IsFontValid(Bold) || Bold.Texture.Id == Raylib.GetFontDefault().Texture.Id) Bold = Regular;
         IsValid = Raylib.IsFontValid(Regular) && Regular.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        if (!IsValid) Log.Warning($"Could not load the font from {fontsFolder}; using the built-in one.");
+        if (!IsValid) Log.Warning($"Could not load the font from {fontsFolder}; the built-in one is used.");
         Fill(Regular, _advance);
         Fill(Bold, _boldAdvance);
     }
 
+    // The font's bytes once they are known to be a sound TrueType font; the native reader
+    // trusts its input, so a damaged file would take the window down with it.
+    private static readonly HashSet<string> Reported = [];
+
+    internal static byte[]? ReadChecked(string path)
+    {
+        void Report(string what)
+        {
+            lock (Reported)
+                if (Reported.Add(path)) Log.Warning($"Font {path}: {what}; using the built-in one.");
+        }
+
+        try
+        {
+            byte[] data = SafeFile.ReadAllBytes(path, SafeFile.MaxFont);
+            if (AssetCheck.FontProblem(data) is not string problem) return data;
+            Report(problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(e.Message);
+        }
+        return null;
+    }
+
     private static Prepared? PrepareSdf(string path, int[] codepoints)
     {
-        if (!File.Exists(path)) return null;
-        byte[] data = File.ReadAllBytes(path);
+        if (ReadChecked(path) is not byte[] data) return null;
         GlyphInfo* glyphs;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
@@ -131,8 +156,15 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     private static Font Load(string path, int[] codepoints)
     {
-        if (!File.Exists(path)) return Raylib.GetFontDefault();
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        if (ReadChecked(path) is not byte[] data) return Raylib.GetFontDefault();
+        Font font;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        fixed (byte* type = ".ttf"u8)
+        {
+            font = Raylib.LoadFontFromMemory((sbyte*)type, bytes, data.Length, BaseSize, cps, codepoints.Length);
+        }
+        if (!Raylib.IsFontValid(font)) return Raylib.GetFontDefault();
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

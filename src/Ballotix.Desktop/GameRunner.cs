@@ -51,7 +51,7 @@ public static class GameRunner
         string contentDir = Path.GetFullPath(options.ContentDir ?? GameContent.DefaultDirectory);
         if (!Directory.Exists(contentDir))
         {
-            error.WriteLine($"Ballotix: no content folder at {contentDir}");
+            error.WriteLine(File.Exists(contentDir) ? $"{contentDir}: (folder): is a file, not a content folder" : $"Ballotix: no content folder at {contentDir}");
             return CommandLine.Usage;
         }
         int? contentFailure = LoadContent(contentDir, error);

@@ -6,7 +6,7 @@ namespace Ballotix.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        Guarded(() => CommandLine.Run(args, Console.Out, Console.Error), Console.Error, CommandLine.DataDirOf(args));
+        Guarded(() => CommandLine.Run(args, Console.Out, Console.Error, startWorker: SimulationWorkers.Start), Console.Error, CommandLine.DataDirOf(args));
 
     // Last resort: the details go to the log file, the player gets one line. Written straight
     // to the file: outside the game (the simulation, the content check, the map tool) no log

@@ -140,10 +140,24 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             Log.Warning($"Not a clip name: \"{clip}\".");
             return "";
         }
-        foreach (var ext in new[] { ".wav", ".ogg" })
+        foreach (var ext in Ballotix.Game.Content.AssetCheck.SOUND_EXTENSIONS)
         {
             string p = Path.Combine(_folder, clip + ext);
-            if (File.Exists(p)) return p;
+            if (SafeFile.KindOf(p, out _) == SafeFile.FileKind.Missing) continue;
+            // Through the file gate and decoded here first: the native reader trusts its input,
+            // and a pipe in place of a clip would hang the game.
+            string? problem;
+            try
+            {
+                problem = Ballotix.Game.Content.AssetCheck.SoundProblem(SafeFile.ReadAllBytes(p, SafeFile.MaxSound), ext);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+            if (problem == null) return p;
+            Log.Warning($"Sound \"{clip}\" ({p}): {problem}; it stays silent.");
+            return "";
         }
         Log.Warning($"No clip \"{clip}\" in {_folder}.");
         return "";

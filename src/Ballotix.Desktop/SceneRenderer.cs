@@ -45,12 +45,13 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    // Draws the scene at the reference resolution into a PNG file.
-    public bool CaptureToPng(string path)
+    // Draws the scene at the reference resolution as the bytes of a PNG file (null when the
+    // graphics cannot); writing them is the caller's, through the file gate.
+    public unsafe byte[]? CapturePng()
     {
         if (_offscreen.Id == 0)
             _offscreen = Raylib.LoadRenderTexture((int)Engine.Screen.ReferenceWidth, (int)Engine.Screen.ReferenceHeight);
-        if (_offscreen.Id == 0) return false;
+        if (_offscreen.Id == 0) return null;
         Raylib.BeginTextureMode(_offscreen);
         Raylib.ClearBackground(Bars);
         DrawScene(Matrix3x2.Identity);
@@ -58,9 +59,14 @@ public sealed class SceneRenderer : IDisposable
         var image = Raylib.LoadImageFromTexture(_offscreen.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // blending leaves alpha below 1
-        bool ok = Raylib.ExportImage(image, path);
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         Raylib.UnloadImage(image);
-        return ok && File.Exists(path);
+        if (png == null) return null;
+        var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+        Raylib.MemFree(png);
+        return size > 0 ? bytes : null;
     }
 
     private void DrawScene(Matrix3x2 toTarget)
@@ -350,15 +356,43 @@ internal sealed class TextureCache(string folder) : IDisposable
             return new Entry(null, 0f);
         }
         string svg = Path.Combine(folder, key + ".svg");
-        if (File.Exists(svg)) return new Entry(LoadSvg(svg, key), _scale);
+        if (SafeFile.KindOf(svg, out _) != SafeFile.FileKind.Missing)
+            return new Entry(ReadChecked(svg, key) != null ? LoadSvg(svg, key) : null, _scale);
         string png = Path.Combine(folder, key + ".png");
-        if (File.Exists(png))
+        if (SafeFile.KindOf(png, out _) != SafeFile.FileKind.Missing)
         {
-            var loaded = Raylib.LoadTexture(png);
-            if (loaded.Id != 0) return new Entry(Finish(loaded), 0f);
+            if (ReadChecked(png, key) is not byte[] data) return new Entry(null, 0f);
+            unsafe
+            {
+                fixed (byte* bytes = data)
+                fixed (byte* type = ".png"u8)
+                {
+                    var image = Raylib.LoadImageFromMemory((sbyte*)type, bytes, data.Length);
+                    var loaded = Raylib.LoadTextureFromImage(image);
+                    Raylib.UnloadImage(image);
+                    if (loaded.Id != 0) return new Entry(Finish(loaded), 0f);
+                }
+            }
         }
         Log.Warning($"No picture \"{key}\" in {folder}; it is not drawn.");
         return new Entry(null, 0f);
+    }
+
+    // The picture's bytes once they pass the file gate and decode; the native readers trust
+    // their input.
+    private static byte[]? ReadChecked(string path, string key)
+    {
+        try
+        {
+            byte[] data = SafeFile.ReadAllBytes(path, SafeFile.MaxPicture);
+            if (Ballotix.Game.Content.AssetCheck.PictureProblem(data, Path.GetExtension(path)) is not string problem) return data;
+            Log.Warning($"Picture \"{key}\" ({path}): {problem}; it is not drawn.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Picture \"{key}\" ({path}): {e.Message}; it is not drawn.");
+        }
+        return null;
     }
 
     private Texture2D? LoadSvg(string path, string key)

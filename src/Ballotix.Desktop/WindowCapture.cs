@@ -25,27 +25,25 @@ public sealed class WindowCapture(SceneRenderer renderer) : IScreenCapture
         if (_pending.Count == 0) return;
         foreach (var path in _pending)
         {
-            // Written beside, then moved: whoever waits for the file never sees half of it.
-            string temp = path + ".tmp.png";
-            if (renderer.CaptureToPng(temp) && Publish(temp, path)) Log.Info($"Captured the screen to {path}");
+            if (renderer.CapturePng() is byte[] png && Publish(png, path)) Log.Info($"Captured the screen to {path}");
             else Log.Warning($"Could not capture the screen to {path}");
         }
         _pending.Clear();
     }
 
-    // Moves the finished picture into place. A folder of that name or a folder that refuses
-    // the move costs the capture, not the game.
-    internal static bool Publish(string temp, string path)
+    // Writes the finished picture beside its place and moves it there, so whoever waits for
+    // the file never sees half of it. A folder of that name or a folder that refuses the
+    // write costs the capture, not the game.
+    internal static bool Publish(byte[] png, string path)
     {
         try
         {
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAtomically(path, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Could not move the capture into place ({e.Message}).");
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -26,6 +26,8 @@ public class CommandLineTests
     [InlineData("--at", "-1", "--screenshot", "a.png")]
     [InlineData("--headless", "--seconds", "1", "--screenshot", "a.png", "--at", "1")]
     [InlineData("--simulate", "0")]
+    [InlineData("--jobs", "2")]
+    [InlineData("--simulate", "1", "--jobs", "0")]
     [InlineData("extra")]
     [InlineData("--data-dir", "", "--headless", "--seconds", "1")]
     [InlineData("--content", " ", "--check-content")]

@@ -97,17 +97,22 @@ public class PlatformTests
         {
             string target = Path.Combine(dir, "shot.png");
             Directory.CreateDirectory(target); // a folder where the picture should go
-            string temp = target + ".tmp.png";
-            File.WriteAllBytes(temp, [1, 2, 3]);
             using var log = Log.Capture();
-            Assert.False(WindowCapture.Publish(temp, target));
-            Assert.False(File.Exists(temp));
+            Assert.False(WindowCapture.Publish([1, 2, 3], target));
+            Assert.Equal([target], Directory.GetFileSystemEntries(dir));
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
 
+            // A link planted where the picture goes (or where the old fixed temporary name was)
+            // is replaced, never written through.
+            string victim = Path.Combine(dir, "victim.txt");
+            File.WriteAllText(victim, "keep");
             string good = Path.Combine(dir, "good.png");
-            File.WriteAllBytes(temp, [1, 2, 3]);
-            Assert.True(WindowCapture.Publish(temp, good));
+            File.CreateSymbolicLink(good, victim);
+            File.CreateSymbolicLink(good + ".tmp.png", victim);
+            Assert.True(WindowCapture.Publish([1, 2, 3], good));
             Assert.Equal([1, 2, 3], File.ReadAllBytes(good));
+            Assert.Null(new FileInfo(good).LinkTarget);
+            Assert.Equal("keep", File.ReadAllText(victim));
         }
         finally
         {

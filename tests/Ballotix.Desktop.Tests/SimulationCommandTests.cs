@@ -42,4 +42,38 @@ public class SimulationCommandTests : IDisposable
         }
         finally { dir.Delete(true); }
     }
+
+    // The executable shares a soak among worker processes: the same battles, whatever their number.
+    [Fact]
+    public void BattlesSharedAmongWorkersAddUpToTheSameSummary()
+    {
+        static string[] Played(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("wall time") && !l.StartsWith("jobs:") && !l.StartsWith("battles 7,")).ToArray();
+        var one = GameProcess.Run(false, "--simulate", "7", "--seed", "40", "--jobs", "1");
+        var three = GameProcess.Run(false, "--simulate", "7", "--seed", "40", "--jobs", "3");
+        Assert.True(one.ExitCode == 0, one.Error + one.Output);
+        Assert.True(three.ExitCode == 0, three.Error + three.Output);
+        Assert.Contains("jobs: 3, battles per second per core ", three.Output);
+        Assert.StartsWith("battles 7, invariant failures 0, battles per second ", three.Output.Trim().Split('\n')[^1]);
+        Assert.Equal(Played(one.Output), Played(three.Output));
+
+        var inProcess = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["--simulate", "7", "--seed", "40"], inProcess, new StringWriter(), _ => 0));
+        Assert.Equal(Played(inProcess.ToString()), Played(one.Output));
+    }
+
+    [Fact]
+    public void AWorkersContentErrorIsReportedInOneLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("ballotix-simjobs");
+        try
+        {
+            var run = GameProcess.Run(false, "--simulate", "4", "--jobs", "2", "--content", dir.FullName);
+            Assert.Equal(2, run.ExitCode);
+            Assert.Equal("", run.Output);
+            var line = Assert.Single(run.Error.Trim().Split('\n'));
+            Assert.Matches(@"^Ballotix: [\w/]+\.json: ", line);
+        }
+        finally { dir.Delete(true); }
+    }
 }

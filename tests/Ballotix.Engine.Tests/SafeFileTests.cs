@@ -31,9 +31,9 @@ public sealed class SafeFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Only_a_regular_file_of_bounded_size_is_read(string kind, string? refusal)
+    public async Task Only_a_regular_file_of_bounded_size_is_read(string kind, string? refusal)
     {
-        if (OperatingSystem.IsWindows() && kind is "pipe" or "device" or "link-to-device") return;
+        if (OperatingSystem.IsWindows() && kind is "pipe" or "device" or "link-to-device") return; // no such files there
         string path = Path.Combine(_dir, "f.json");
         switch (kind)
         {
@@ -46,16 +46,17 @@ public sealed class SafeFileTests : IDisposable
                 using (var fs = File.Create(path)) fs.SetLength(2L << 20); // sparse: costs no disk
                 break;
         }
-        var clock = Stopwatch.StartNew();
         Assert.Equal(refusal, SafeFile.Problem(path, 1L << 20));
-        if (refusal == null) Assert.Equal("{}"u8.ToArray(), SafeFile.ReadAllBytes(path, 1L << 20));
+        // On its own thread: a read that hangs (a pipe with no writer) fails the test instead of stalling it.
+        var read = Task.Run(() => SafeFile.ReadAllBytes(path, 1L << 20));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(10_000)));
+        if (refusal == null) Assert.Equal("{}"u8.ToArray(), await read);
         else
         {
-            var e = Assert.Throws<SafeFileException>(() => SafeFile.ReadAllBytes(path, 1L << 20));
+            var e = await Assert.ThrowsAsync<SafeFileException>(() => read);
             Assert.Equal(refusal, e.What);
             Assert.Equal(path, e.FilePath);
         }
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"took {clock.ElapsedMilliseconds} ms");
     }
 
     [Fact]

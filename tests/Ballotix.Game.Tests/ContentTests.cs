@@ -77,6 +77,17 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void EveryNumberAContentRecordCanCarryHasARange()
+    {
+        var records = CardEffectRegistry.Names.Select(n => { CardEffectRegistry.TryGet(n, out var t); return t; })
+            .Concat([typeof(SpecificVoterRequest), typeof(DeckRestriction)]);
+        foreach (var t in records)
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                if (ContentRanges.IsNumber(f.FieldType))
+                    Assert.True(ContentRanges.TryGet(t, f.Name, out _), $"{t.Name}.{f.Name} has no range");
+    }
+
+    [Fact]
     public void CheckCommandReportsSoundContent()
     {
         var output = new StringWriter();
@@ -95,6 +106,14 @@ public class ContentTests : IDisposable
         { "cardtexts/english.json|parties.json", "\"id\": \"FUNDRAISER\"", "\"id\": \"FUNDRAISER_OLD\"", ".cards[12].id", "no text record" },
         { "cards.json", "\"cardDrawCount\": 2", "\"cardDrawCount\": 40", "(\"MANIFESTO_LAUNCH\").effects[0]", "outside 1..5" },
         { "cards.json", "\"voterCount\": 3", "\"voterCount\": -3", "voterCount", "0 or more" },
+        { "cards.json", "\"schemeCountModifier\": 1,", "\"schemeCountModifier\": -2147483648,", "(CardEffectPlayerStatModifier).schemeCountModifier", "-2147483648 is outside -3..3" },
+        { "cards.json", "\"cardCount\": 2", "\"cardCount\": 2147483647", "(CardEffectAffectHand).cardCount", "outside 0..5" },
+        { "cards.json", "\"isGain\": true,\n              \"targetCount\": 2", "\"isGain\": true", "specificRestrictions[0]", "missing member \"targetCount\" (a number from 1 to 20)" },
+        { "cards.json", "\"maxDuplicates\": 3", "\"maxDuplicates\": 0", ".maxDuplicates", "maxDuplicates 0 is outside 1..20" },
+        { "cards.json", "\"maxDuplicates\": 2", "\"maxDuplicates\": 2147483647", ".maxDuplicates", "outside 1..20" },
+        { "parties.json", "\"count\": 3", "\"count\": 0", ".cards[0].count", "0 is outside 1..20" },
+        { "parties.json", "\"count\": 3", "\"count\": 21", ".cards[0].count", "21 is outside 1..20" },
+        { "parties.json", "\"count\": 3", "\"count\": -2147483648", ".cards[0].count", "outside 1..20" },
         { "cards.json", "\"themeId\": \"MEDIA\"", "\"themeId\": \"GOSSIP\"", "themeId", "\"GOSSIP\" is not a CardThemeId" },
         { "cards.json", "\"type\": \"CardEffectCancel\"", "\"type\": \"CardEffectCancelAll\"", "type", "unknown effect type" },
         { "cards.json", "\"makeNewSeat\": false", "\"makeNewSeat\": false, \"seatCount\": 1", "CardEffectMoveVoter", "unknown member \"seatCount\"" },
@@ -142,6 +161,9 @@ public class ContentTests : IDisposable
         { "duplicate-member-map", "maps/M0.json", "$.width", "Duplicate property 'width'" },
         { "folder", "parties.json", "(file)", "is a folder, not a file" },
         { "folder-map", "maps/M3.json", "(file)", "is a folder, not a file" },
+        { "deleted-first-map", "maps/M0.json", "(file)", "no map has the id \"M0\"; the maps must run from M0 to M2 without a gap" },
+        { "file-for-maps-folder", "maps", "(folder)", "is a file, not a folder" },
+        { "file-for-texts-folder", "cardtexts/english.json", "(file)", "cardtexts is a file, not a folder" },
         { "pipe", "cards.json", "(file)", "is a named pipe, not a regular file" },
         { "device", "parties.json", "(file)", "is a device, not a regular file" },
         { "pipe-map", "maps/M2.json", "(file)", "is a named pipe, not a regular file" },
@@ -179,6 +201,15 @@ public class ContentTests : IDisposable
             case "folder-map":
                 Directory.CreateDirectory(path);
                 break;
+            case "deleted-first-map":
+                File.Delete(path);
+                break;
+            case "file-for-maps-folder":
+            case "file-for-texts-folder":
+                string folder = Path.Combine(_dir, file.Split('/')[0]);
+                Directory.Delete(folder, true);
+                File.WriteAllText(folder, "a file where a folder belongs");
+                break;
             case "pipe":
             case "pipe-map":
                 File.Delete(path);
@@ -210,6 +241,82 @@ public class ContentTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(2, ContentCheck.Run(_dir, output));
         Assert.Equal(e.Message + Environment.NewLine, output.ToString());
+    }
+
+    // Fonts, pictures and sounds the check decodes before any native reader would: the case,
+    // the file the refusal names and its words.
+    public static TheoryData<string, string, string> DamagedAssets => new()
+    {
+        { "font-empty", "fonts/DejaVuSans.ttf", "the font file is empty" },
+        { "font-junk", "fonts/DejaVuSans-Bold.ttf", "not a TrueType font" },
+        { "font-truncated", "fonts/DejaVuSans.ttf", "runs past the end of the file" },
+        { "font-flipped-byte", "fonts/DejaVuSans.ttf", "is damaged (its checksum does not match)" },
+        { "font-pipe", "fonts/DejaVuSans.ttf", "is a named pipe, not a regular file" },
+        { "svg-unclosed", "art/glow.svg", "not a well-formed SVG picture" },
+        { "svg-no-size", "art/glow.svg", "the <svg> element has no width" },
+        { "svg-entity-bomb", "art/glow.svg", "not a well-formed SVG picture" },
+        { "png-truncated", "art/extra.png", "cut short" },
+        { "png-flipped-byte", "art/extra.png", "its checksum does not match" },
+        { "picture-device", "art/glow.svg", "is a device, not a regular file" },
+        { "wav-truncated", "audio/tally.wav", "runs past the end (cut short?)" },
+        { "wav-junk", "audio/tally.wav", "not a WAV sound" },
+        { "sound-missing", "audio/tally.wav", "the sound \"tally\" the game plays is missing" },
+        { "sound-pipe", "audio/button.wav", "is a named pipe, not a regular file" },
+        { "sound-folder", "audio/tally.wav", "is a folder, not a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedAssets))]
+    public void TheCheckRefusesAFontPictureOrSoundThatDoesNotDecode(string damage, string file, string what)
+    {
+        string path = Path.Combine(_dir, file);
+        byte[] good = File.Exists(path) ? File.ReadAllBytes(path) : [];
+        // A real PNG to damage: the map tool draws one.
+        byte[] png()
+        {
+            var picture = MapRenderer.Render(MapContentTests.Small());
+            var ms = new MemoryStream();
+            picture.WritePng(ms);
+            return ms.ToArray();
+        }
+        switch (damage)
+        {
+            case "font-empty": File.WriteAllBytes(path, []); break;
+            case "font-junk": File.WriteAllBytes(path, [.. Enumerable.Range(0, 4000).Select(i => (byte)(i * 7919 >> 3))]); break;
+            case "font-truncated" or "wav-truncated": File.WriteAllBytes(path, good[..(good.Length / 3)]); break;
+            case "font-flipped-byte": good[good.Length / 2] ^= 0x5A; File.WriteAllBytes(path, good); break;
+            case "font-pipe" or "sound-pipe": File.Delete(path); MakeFifo(path); break;
+            case "svg-unclosed": File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><rect"); break;
+            case "svg-no-size": File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"/>"); break;
+            case "svg-entity-bomb":
+                File.WriteAllText(path, "<!DOCTYPE svg [<!ENTITY a \"aaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;\">]><svg width=\"8\" height=\"8\">&b;</svg>");
+                break;
+            case "png-truncated": File.WriteAllBytes(path, png()[..200]); break;
+            case "png-flipped-byte": { var p = png(); p[p.Length / 2] ^= 0x5A; File.WriteAllBytes(path, p); break; }
+            case "picture-device": File.Delete(path); File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "wav-junk": File.WriteAllText(path, "not a sound at all"); break;
+            case "sound-missing": File.Delete(path); break;
+            case "sound-folder": File.Delete(path); Directory.CreateDirectory(path); break;
+        }
+
+        var error = new StringWriter();
+        var output = new StringWriter();
+        Assert.Equal(2, ContentCheck.Run(_dir, output, error));
+        Assert.Equal("", output.ToString());
+        string line = Assert.Single(error.ToString().Trim().Split('\n'));
+        Assert.StartsWith(file + ": (", line);
+        Assert.Contains(what, line);
+    }
+
+    [Fact]
+    public void TheCheckAcceptsAWellMadePng()
+    {
+        var ms = new MemoryStream();
+        MapRenderer.Render(MapContentTests.Small()).WritePng(ms);
+        File.WriteAllBytes(Path.Combine(_dir, "art", "extra.png"), ms.ToArray());
+        var output = new StringWriter();
+        Assert.Equal(0, ContentCheck.Run(_dir, output, output));
+        Assert.StartsWith("content OK", output.ToString());
     }
 
     [Fact]
@@ -245,18 +352,33 @@ public class ContentTests : IDisposable
         Assert.Contains("not found", e.What);
     }
 
-    [Fact]
-    public void LingeringCycleIsRefused()
+    // A chain of cards lingering one into the next, "length" long from CHAIN0, ending in the
+    // card named by "end"; the verdict is a cycle named in the refusal, or none.
+    [Theory]
+    [InlineData(40, "DRAW_ONE", null)]                          // long, but no cycle
+    [InlineData(40, "CHAIN20", "(CHAIN20 → CHAIN21 → ")]         // long, with a cycle far down
+    [InlineData(1, "CHAIN0", "a card cannot linger as itself")]
+    [InlineData(0, "WAR_CHEST", "lingers into itself through its lingering cards (WAR_CHEST → DRAW_ONE → WAR_CHEST)")] // through the shipped cards
+    public void LingeringChainsAreRefusedOnlyWhenTheyCycle(int length, string end, string? cycle)
     {
         string path = Path.Combine(_dir, "cards.json");
         var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
-        // The card that the war chest lingers with now lingers back into the war chest.
-        var drawOne = root["cards"]!.AsArray().First(c => (string?)c!["id"] == "DRAW_ONE")!;
-        drawOne["effects"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse(
-            "{\"type\": \"CardEffectApplyLingeringEffect\", \"lingeringCard\": \"WAR_CHEST\", \"lingeringPhase\": \"TURN_START\", \"targetType\": \"SELF\", \"turnCount\": 1}"));
+        static System.Text.Json.Nodes.JsonNode Linger(string into) => System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"type\": \"CardEffectApplyLingeringEffect\", \"lingeringCard\": \"{into}\", \"lingeringPhase\": \"TURN_START\", \"targetType\": \"SELF\", \"turnCount\": 1}}")!;
+        var cards = root["cards"]!.AsArray();
+        for (int i = 0; i < length; i++)
+            cards.Add(System.Text.Json.Nodes.JsonNode.Parse(
+                $"{{\"id\": \"CHAIN{i}\", \"themeId\": \"MEDIA\", \"schemeSymbol\": \"BUFF\", \"targetObject\": \"SELF_BOX\", \"effects\": [{Linger(i + 1 < length ? $"CHAIN{i + 1}" : end).ToJsonString()}]}}"));
+        if (length == 0)
+            cards.First(c => (string?)c!["id"] == "DRAW_ONE")!["effects"]!.AsArray().Add(Linger(end));
         File.WriteAllText(path, root.ToJsonString());
-        var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
-        Assert.Contains("lingers into itself", e.What);
+
+        if (cycle == null)
+        {
+            Assert.Contains(GameContent.Load(_dir).cards, c => c.id == "CHAIN39");
+            return;
+        }
+        Assert.Contains(cycle, Assert.Throws<ContentException>(() => GameContent.Load(_dir)).What);
     }
 
     [Fact]

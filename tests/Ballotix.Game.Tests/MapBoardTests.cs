@@ -55,11 +55,12 @@ public class MapBoardTests
         using var s = new MapScene(map);
         EngineLoop.Step(1f / 60f);
         var cell = s.Cell(2, 0).Node;
-        Assert.Equal(MapScene.HumanLid, cell.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
-        Assert.Equal(Color.White, s.Cell(0, 0).Node.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
-        // Edge order: topLeft, topRight, left, right, btmLeft, btmRight. (2,0) joins (3,0) on its
-        // right and (1,1), (2,1) above; (1,0) on its left is another seat.
-        var edges = Enumerable.Range(0, 6).Select(i => cell.Find("edge" + i)!.GetComponent<ShapeRenderer>()!.Color.A > 0).ToArray();
+        // The tint is laid over the cells' paper colour.
+        Assert.Equal(MapScene.HumanLid * VoterCellView.PaperColor, cell.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
+        Assert.Equal(VoterCellView.PaperColor, s.Cell(0, 0).Node.Find("hex")!.GetComponent<ShapeRenderer>()!.Color);
+        // (2,0) joins (3,0) on its right and (1,1), (2,1) above; (1,0) on its left is another seat.
+        string[] names = ["topLeft", "topRight", "left", "right", "btmLeft", "btmRight"];
+        var edges = names.Select(n => cell.Find(n)!.GetComponent<ShapeRenderer>()!.Color.A > 0).ToArray();
         Assert.Equal(new[] { true, true, false, true, false, false }, edges);
         Assert.NotNull(cell.GetComponent<HexagonCollider2D>());
     }

@@ -129,7 +129,22 @@ public class MapContentTests
         string json = MapContent.ToJson(Small()).Replace("\"race\": \"MALAY\"", "\"race\": \"KLINGON\"");
         var e = Assert.ThrowsAny<Exception>(() => MapContent.Parse(json, "bad.json"));
         Assert.StartsWith("bad.json: line ", e.Message);
-        Assert.Contains("$.voters[0].race", e.Message);
+        Assert.EndsWith("$.voters[0].race: must be one of MALAY, CHINESE, INDIAN, LAIN_LAIN", e.Message);
+        // The values a field takes, never the framework's name of its type.
+        foreach (var (find, replace, expected) in new[]
+                 {
+                     ("\"width\": 3", "\"width\": \"wide\"", "$.width: must be a whole number"),
+                     ("\"isImmune\": false", "\"isImmune\": 0", "$.voters[0].isImmune: must be true or false"),
+                     ("\"neighbourIds\": [", "\"neighbourIds\": 7, \"x\": [", "$.voters[0].neighbourIds: must be an array of whole numbers"),
+                     ("\"voters\": [", "\"voters\": {}, \"x\": [", "$.voters: must be an array of objects (a voter)"),
+                 })
+        {
+            string broken = MapContent.ToJson(Small());
+            Assert.Contains(find, broken);
+            var fault = Assert.ThrowsAny<Exception>(() => MapContent.Parse(broken.Replace(find, replace), "bad.json"));
+            Assert.EndsWith(expected, fault.Message);
+            Assert.DoesNotContain("System.", fault.Message);
+        }
         var typo = Assert.ThrowsAny<Exception>(() => MapContent.Parse("{\"id\":\"M0\",\"widht\":3}", "typo.json"));
         Assert.Contains("widht", typo.Message);
     }
@@ -140,7 +155,10 @@ public class MapContentTests
         var a = Small();
         var b = Small(); b.id = "M2";
         var e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (b, "maps/b.json")]));
-        Assert.Equal("maps/b.json: id: \"M2\" breaks the sequence: with 2 maps the ids must be M0 to M1", e.Message);
+        Assert.Equal("maps/M1.json: (file): no map has the id \"M1\"; the maps must run from M0 to M2 without a gap", e.Message);
+        b.id = "map2";
+        e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (b, "maps/b.json")]));
+        Assert.Equal("maps/b.json: id: \"map2\" is not a map id of the form M0, M1, M2, …", e.Message);
 
         var c = MapContent.NewBlank("M1", 4, 2);
         e = Assert.ThrowsAny<Exception>(() => MapContent.CheckSet([(a, "maps/a.json"), (c, "maps/c.json")]));

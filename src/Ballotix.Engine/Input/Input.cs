@@ -18,7 +18,6 @@ public static class Input
     private static readonly HashSet<Key> Held = [];
     private static readonly HashSet<Key> DownThisFrame = [];
     private static readonly HashSet<Key> UpThisFrame = [];
-    private static readonly List<Hit> HitScratch = [];
     private static readonly List<PointerHandler> HandlerScratch = [];
 
     // Raised for every pointer press and release, whatever it touched.
@@ -85,18 +84,9 @@ public static class Input
     // ---- hit testing ----
 
     // The front-most object under a screen point, or null.
-    public static Hit? HitTest(Vector2 screen)
-    {
-        DrawList.HitTest(screen, HitScratch, firstOnly: true);
-        return HitScratch.Count > 0 ? HitScratch[0] : null;
-    }
+    public static Hit? HitTest(Vector2 screen) => DrawList.HitFront(screen, out var hit) ? hit : null;
 
-    public static bool HitTest(Vector2 screen, out Hit hit)
-    {
-        var h = HitTest(screen);
-        hit = h ?? default;
-        return h != null;
-    }
+    public static bool HitTest(Vector2 screen, out Hit hit) => DrawList.HitFront(screen, out hit);
 
     // Every object under a screen point, front to back.
     public static void HitTestAll(Vector2 screen, List<Hit> into) => DrawList.HitTestAll(screen, into);

@@ -40,12 +40,14 @@ public static class Scene
 
     internal static void Register(Component c)
     {
+        DrawList.Enabled(c);
         Enabled.Add(c);
         _changed = true;
     }
 
     internal static void Unregister(Component c)
     {
+        DrawList.Disabled(c);
         if (Enabled.Remove(c)) _changed = true;
     }
 
@@ -149,6 +151,7 @@ public static class Scene
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
         Enabled.Clear();
+        DrawList.ClearTargets();
         if (_inPass > 0)
         {
             _updateBuffer = new Component[64];

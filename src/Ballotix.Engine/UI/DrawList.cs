@@ -122,14 +122,14 @@ public static class DrawList
         public bool Blocks;
         public int SortingOrder;
         public int BatchSequence;
+        public Node? BatchNode;        // the node whose canvas gives the sorting order
     }
 
-    private static void Walk(Node node, Camera? camera, bool drawsWorld, bool colliders,
-        List<DrawItem> into, ref int seq, Context ctx)
+    // One node's share of the walk: lays out its rectangle and its children, then folds its
+    // canvas, opacity group and raycaster into the context. False when this camera draws nothing
+    // at or beneath the node. Hit tests replay it along one node's chain of ancestors.
+    private static bool Enter(Node node, Camera? camera, bool drawsWorld, int mySeq, ref Context ctx)
     {
-        if (!node.ActiveSelf) return;
-        int mySeq = seq++;
-
         Canvas? canvas = null;
         CanvasGroup? group = null;
         GraphicRaycaster? raycaster = null;
@@ -161,6 +161,7 @@ public static class DrawList
                     : drawsWorld && (canvas.WorldCamera == null || canvas.WorldCamera == camera);
                 ctx.SortingOrder = canvas.SortingOrder;
                 ctx.BatchSequence = mySeq;
+                ctx.BatchNode = node;
                 ctx.Alpha = 1f;
                 ctx.Interactable = true;
                 ctx.Blocks = true;
@@ -173,12 +174,13 @@ public static class DrawList
                 {
                     ctx.SortingOrder = canvas.SortingOrder;
                     ctx.BatchSequence = mySeq;
+                    ctx.BatchNode = node;
                 }
             }
         }
 
         // A canvas this camera does not show: nothing beneath it is drawn here.
-        if (ctx.InCanvas && (!ctx.CanvasMatches || !ctx.CanvasShown)) return;
+        if (ctx.InCanvas && (!ctx.CanvasMatches || !ctx.CanvasShown)) return false;
 
         if (group is { Enabled: true } g)
         {
@@ -188,6 +190,16 @@ public static class DrawList
             ctx.Blocks &= g.BlocksRaycasts;
         }
         if (raycaster != null) ctx.RaycasterOn = raycaster.Enabled;
+        return true;
+    }
+
+    private static void Walk(Node node, Camera? camera, bool drawsWorld, bool colliders,
+        List<DrawItem> into, ref int seq, Context ctx)
+    {
+        if (!node.ActiveSelf) return;
+        int mySeq = seq++;
+        if (!Enter(node, camera, drawsWorld, mySeq, ref ctx)) return;
+        var comps = node.Components;
 
         bool layerOk = camera == null || camera.DrawsLayer(node.Layer);
         if (layerOk && (ctx.InCanvas || drawsWorld))
@@ -247,6 +259,192 @@ public static class DrawList
     }
 
     // ---- hit testing ----
+
+    // Every enabled collider and graphic: what a touch may land on. A hit test looks only at
+    // these, and at the chains of nodes above the few under the point, instead of walking and
+    // sorting the whole scene.
+    private static readonly List<Component> Targets = [];
+
+    internal static void Enabled(Component c)
+    {
+        if (c is not (Collider2D or Graphic) || c.TargetIndex >= 0) return;
+        c.TargetIndex = Targets.Count;
+        Targets.Add(c);
+    }
+
+    internal static void Disabled(Component c)
+    {
+        int i = c.TargetIndex;
+        if (i < 0) return;
+        var last = Targets[^1];
+        Targets[i] = last;
+        last.TargetIndex = i;
+        Targets.RemoveAt(Targets.Count - 1);
+        c.TargetIndex = -1;
+    }
+
+    internal static void ClearTargets()
+    {
+        foreach (var c in Targets) c.TargetIndex = -1;
+        Targets.Clear();
+    }
+
+    private static readonly List<Node> Chain = [];
+
+    // The front-most hit under the screen point: the first that HitTestAll gives.
+    internal static bool HitFront(Vector2 screen, out Hit hit)
+    {
+        Camera.GetDrawOrder(CameraScratch);
+        if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
+        for (int i = CameraScratch.Count - 1; i >= 0; i--)
+            if (HitFrontOf(CameraScratch[i], screen, out hit)) return true;
+        hit = default;
+        return false;
+    }
+
+    // Where an item stands in this camera's drawing order; the greatest is drawn last, on top.
+    private struct Rank
+    {
+        public int SortingOrder;
+        public Node? Batch;            // null: a world object (batch sequence 0)
+        public Node Node;
+        public int ComponentIndex;
+    }
+
+    private static bool HitFrontOf(Camera? cam, Vector2 screen, out Hit hit)
+    {
+        hit = default;
+        if (cam == null && Camera.Interface != null) return false;
+        bool drawsWorld = cam is { IsInterface: false };
+        var world = Camera.ScreenToWorldWith(cam, screen);
+        var point = new Vector2(world.X, world.Y);
+        bool found = false;
+        Rank best = default;
+        Component? bestComponent = null;
+        bool bestInteractable = false;
+        for (int t = 0; t < Targets.Count; t++)
+        {
+            var c = Targets[t];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (!drawsWorld && c is Collider2D) continue;
+            var node = c.Node;
+            if (!Eligible(c, node, cam, drawsWorld, out var ctx)) continue;
+            bool inside = c switch
+            {
+                Graphic gr => Geometry.WorldToLocalPlane(node.LocalToWorld, point, out var local) && gr.RectTransform.LocalRect.Contains(local),
+                Collider2D col => col.ContainsWorld(point),
+                _ => false,
+            };
+            if (!inside) continue;
+            var rank = new Rank
+            {
+                SortingOrder = ctx.InCanvas ? ctx.SortingOrder : ((Collider2D)c).SortingOrder,
+                Batch = ctx.InCanvas ? ctx.BatchNode : null,
+                Node = node,
+                ComponentIndex = IndexOf(node, c),
+            };
+            if (found && CompareRanks(rank, best) <= 0) continue;
+            found = true;
+            best = rank;
+            bestComponent = c;
+            bestInteractable = !ctx.InCanvas || ctx.Interactable;
+        }
+        if (!found) return false;
+        var n = bestComponent!.Node;
+        hit = new Hit(n, bestComponent, n.Layer, cam, screen, world, bestInteractable);
+        return true;
+    }
+
+    private static int IndexOf(Node node, Component c)
+    {
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] == c) return i;
+        return -1;
+    }
+
+    // Whether the walk would list the component as hit-testable for this camera, replaying the
+    // walk's steps (layout included) on the chain from its root down.
+    private static bool Eligible(Component c, Node node, Camera? cam, bool drawsWorld, out Context ctx)
+    {
+        ctx = default;
+        Chain.Clear();
+        for (Node? n = node; n != null; n = n.Parent)
+        {
+            if (!n.ActiveSelf) return false;
+            Chain.Add(n);
+        }
+        // The walk starts by fitting the root canvases to their cameras.
+        for (int i = Chain.Count - 1; i >= 0; i--)
+            if (Chain[i].GetComponent<Canvas>() is { } rootCanvas)
+            {
+                rootCanvas.SyncToCamera();
+                break;
+            }
+        for (int i = Chain.Count - 1; i >= 0; i--)
+            if (!Enter(Chain[i], cam, drawsWorld, 0, ref ctx)) return false;
+        if (cam != null && !cam.DrawsLayer(node.Layer)) return false;
+        if (ctx.InCanvas)
+            return c is Graphic gr && gr.RaycastTarget && ctx.RaycasterOn && ctx.Blocks;
+        return drawsWorld && c is Collider2D;
+    }
+
+    // The drawing order's comparison (sorting order, batch, then place in the walk) told from
+    // the tree: places in the walk follow the tree's order, and only the first node walked
+    // has the batch sequence 0 that world objects share.
+    private static int CompareRanks(in Rank a, in Rank b)
+    {
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = CompareBatches(a.Batch, b.Batch);
+        if (c != 0) return c;
+        c = TreeOrder(a.Node, b.Node);
+        return c != 0 ? c : a.ComponentIndex.CompareTo(b.ComponentIndex);
+    }
+
+    private static int CompareBatches(Node? a, Node? b)
+    {
+        if (a == b) return 0;
+        if (a == null) return IsFirstWalked(b!) ? 0 : -1;
+        if (b == null) return IsFirstWalked(a) ? 0 : 1;
+        return TreeOrder(a, b);
+    }
+
+    private static bool IsFirstWalked(Node n)
+    {
+        var roots = Scene.RootNodes;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf) return roots[i] == n;
+        return false;
+    }
+
+    private static readonly List<Node> PathA = [], PathB = [];
+
+    // Pre-order of the scene tree: roots in order, a node before its descendants.
+    internal static int TreeOrder(Node a, Node b)
+    {
+        if (a == b) return 0;
+        PathA.Clear();
+        PathB.Clear();
+        for (Node? n = a; n != null; n = n.Parent) PathA.Add(n);
+        for (Node? n = b; n != null; n = n.Parent) PathB.Add(n);
+        int ia = PathA.Count - 1, ib = PathB.Count - 1;
+        while (ia >= 0 && ib >= 0 && PathA[ia] == PathB[ib]) { ia--; ib--; }
+        if (ia < 0) return -1; // a is above b
+        if (ib < 0) return 1;
+        var x = PathA[ia];
+        var y = PathB[ib];
+        var parent = x.Parent;
+        if (parent == null) return Scene.RootIndex(x).CompareTo(Scene.RootIndex(y));
+        var siblings = parent.Children;
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] == x) return -1;
+            if (siblings[i] == y) return 1;
+        }
+        return 0;
+    }
+
 
     private static readonly List<Camera> CameraScratch = [];
 

@@ -17,7 +17,7 @@ internal static class ContentFiles
         }
         catch (SafeFileException e)
         {
-            throw new ContentException(name, "(file)", e.What == "file not found" ? $"file not found ({path})" : e.What);
+            throw new ContentException(name, "(file)", e.What == "file not found" ? NotFound(path) : e.What);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -27,6 +27,17 @@ internal static class ContentFiles
         {
             throw new ContentException(name, "(file)", "cannot be read: " + e.Message);
         }
+    }
+
+    // Not there: said as "not found", unless a file stands where one of its folders should.
+    private static string NotFound(string path)
+    {
+        for (string? dir = Path.GetDirectoryName(Path.GetFullPath(path)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) break;
+            if (File.Exists(dir)) return $"file not found: {dir} is a file, not a folder";
+        }
+        return $"file not found ({path})";
     }
 
     // name: how the report names the file.

@@ -32,6 +32,7 @@ public static partial class GameContent
 
     private static GameData LoadChecked(string contentDir)
     {
+        if (File.Exists(contentDir)) throw new ContentException(contentDir, "(folder)", "is a file, not a content folder");
         if (!Directory.Exists(contentDir))
             throw new ContentException(contentDir, "(folder)", "content folder not found");
 
@@ -46,6 +47,7 @@ public static partial class GameContent
 
         LocalizationHandler.loadedEnglishCards = texts.raw;
         LocalizationHandler.UnloadCards(texts.raw);
+        Tutorial.TutorialContent.Load(contentDir, data);
         Log.Info($"Content loaded from {contentDir}: {parties.Length} parties, {cards.Length} cards, {texts.ids.Count} card texts");
         return data;
     }
@@ -130,6 +132,8 @@ public static partial class GameContent
                 hasFurtherConditions = e.TryGetProperty("hasFurtherConditions", out var hf) && (bool)b.Convert(hf, typeof(bool), place + ".hasFurtherConditions")!,
                 maxDuplicates = e.TryGetProperty("maxDuplicates", out var md) ? (int)b.Convert(md, typeof(int), place + ".maxDuplicates")! : 1,
             };
+            if (ContentRanges.Problem(typeof(CardData), nameof(CardData.maxDuplicates), card.maxDuplicates) is { } outside)
+                throw b.Fail(place + ".maxDuplicates", outside);
             var effects = new List<CardEffectBase>();
             int j = 0;
             foreach (var fx in b.Member(e, "effects", place, JsonValueKind.Array).EnumerateArray())
@@ -179,23 +183,49 @@ public static partial class GameContent
             if (card.themeId == CardThemeId.DEVELOPMENT && card.effects.Length > 0 && card.effects[0] is CardEffectDrawAndPlay)
                 throw b.Fail(places[card] + ".effects[0]", "a DEVELOPMENT card cannot begin with CardEffectDrawAndPlay: revealed cards would play one another without end");
 
-        // A lingering card that leads back to itself would apply itself without end.
-        foreach (var card in cards)
-            if (LingersIntoItself(card, card, 0)) throw b.Fail(places[card], $"card \"{card.id}\" lingers into itself through its lingering cards");
+        // A lingering card that leads back to itself would apply itself without end. Found as
+        // a cycle of the "lingers as" links, however long the chain before it.
+        if (LingeringCycle(cards) is { } cycle)
+            throw b.Fail(places[cycle[0]], $"card \"{cycle[0].id}\" lingers into itself through its lingering cards ({string.Join(" → ", cycle.Select(c => c.id))})");
 
         return cards.ToArray();
     }
 
-    private static bool LingersIntoItself(CardData start, CardData at, int depth)
+    // The first cycle of lingering links, as the cards along it (its first card again at the
+    // end), or null. Walked without recursion, so a long chain cannot exhaust the stack.
+    private static List<CardData>? LingeringCycle(List<CardData> cards)
     {
-        if (depth > 32) return true;
-        foreach (var fx in at.effects)
-            if (fx is CardEffectApplyLingeringEffect le && le.lingeringCard != null)
+        static IEnumerable<CardData> Next(CardData c) =>
+            c.effects.OfType<CardEffectApplyLingeringEffect>().Select(le => le.lingeringCard).Where(l => l != null)!;
+        var state = new Dictionary<CardData, int>(); // 1 on the current path, 2 done
+        foreach (var start in cards)
+        {
+            if (state.ContainsKey(start)) continue;
+            var path = new List<CardData> { start };
+            var stack = new List<IEnumerator<CardData>> { Next(start).GetEnumerator() };
+            state[start] = 1;
+            while (stack.Count > 0)
             {
-                if (le.lingeringCard == start) return true;
-                if (LingersIntoItself(start, le.lingeringCard, depth + 1)) return true;
+                var it = stack[^1];
+                if (!it.MoveNext())
+                {
+                    state[path[^1]] = 2;
+                    path.RemoveAt(path.Count - 1);
+                    stack.RemoveAt(stack.Count - 1);
+                    continue;
+                }
+                var next = it.Current;
+                if (state.TryGetValue(next, out int s))
+                {
+                    if (s == 1) return [.. path.Skip(path.IndexOf(next)), next];
+                    continue;
+                }
+                state[next] = 1;
+                path.Add(next);
+                stack.Add(Next(next).GetEnumerator());
             }
-        return false;
+        }
+        return null;
     }
 
     private static CardEffectBase ReadEffect(JsonBinder b, JsonElement fx, string place, CardData owner)
@@ -306,6 +336,7 @@ public static class ContentCheck
         try
         {
             var data = GameContent.Load(contentDir);
+            AssetCheck.VerifyAll(contentDir, SoundNames());
             output.WriteLine($"content OK: {data.parties.Length} parties, {data.cards.Length} cards, {data.maps.Length} maps ({contentDir})");
             return 0;
         }
@@ -319,5 +350,16 @@ public static class ContentCheck
             error.WriteLine(ContentException.OneLine($"{contentDir}: (check): {e.Message}"));
             return 2;
         }
+    }
+
+    // The clips the sound desk plays: its clip-name fields, read from a fresh copy so the
+    // check follows the desk as it changes.
+    public static IEnumerable<string> SoundNames()
+    {
+        var desk = new Shell.AudioManager();
+        foreach (var f in typeof(Shell.AudioManager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (f.FieldType == typeof(string) && (f.Name.EndsWith("SFX", StringComparison.Ordinal) || f.Name.EndsWith("BGM", StringComparison.Ordinal)) &&
+                f.GetValue(desk) is string { Length: > 0 } name)
+                yield return name;
     }
 }

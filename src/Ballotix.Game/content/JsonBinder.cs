@@ -113,6 +113,22 @@ internal sealed class JsonBinder(string file)
             }
             field.SetValue(target, Convert(p.Value, field.FieldType, at));
         }
+        // Every number, given or left at its default, inside its range before any rule reads it.
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!ContentRanges.IsNumber(field.FieldType) || field.IsInitOnly || Array.IndexOf(skip, field.Name) >= 0) continue;
+            bool given = obj.TryGetProperty(field.Name, out _);
+            if (!ContentRanges.TryGet(type, field.Name, out var range))
+            {
+                if (given) throw Fail($"{place}.{field.Name}", ContentRanges.Problem(type, field.Name, 0)!);
+                continue;
+            }
+            double value = System.Convert.ToDouble(field.GetValue(target), CultureInfo.InvariantCulture);
+            if (value >= range.min && value <= range.max) continue;
+            throw given
+                ? Fail($"{place}.{field.Name}", ContentRanges.Problem(type, field.Name, value)!)
+                : Fail(place, $"missing member \"{field.Name}\" (a number from {range.min} to {range.max})");
+        }
     }
 
     public object? Convert(JsonElement v, Type t, string at)

@@ -23,12 +23,16 @@ public sealed class CancelVoterSelectionHandler : Component
         pressGesture = GetComponent<PressGesture>() ?? AddComponent<PressGesture>();
         BattleManager.onLingeringEffectsPhaseEnded.AddListener(HandleLingeringPhaseEnded);
         BattleManager.onTurnEnded.AddListener(HandleTurnEnded);
+        CardController.onCancelPrompt.AddListener(HandleCancelPrompt);
+        CardController.onCancelPhaseEnded.AddListener(HandleCancelPhaseEnded);
     }
 
     protected override void OnDestroy()
     {
         BattleManager.onLingeringEffectsPhaseEnded.RemoveListener(HandleLingeringPhaseEnded);
         BattleManager.onTurnEnded.RemoveListener(HandleTurnEnded);
+        CardController.onCancelPrompt.RemoveListener(HandleCancelPrompt);
+        CardController.onCancelPhaseEnded.RemoveListener(HandleCancelPhaseEnded);
     }
 
     protected override void OnEnable()
@@ -48,6 +52,11 @@ public sealed class CancelVoterSelectionHandler : Component
     }
 
     private static void HandleTurnEnded() => recognizeCancelIntent = false;
+
+    // The list of the human's cancel cards is not needed here: any press declines.
+    private static void HandleCancelPrompt(List<int> cancelCards) => recognizeSkipCancelTimerIntent = true;
+
+    private static void HandleCancelPhaseEnded() => recognizeSkipCancelTimerIntent = false;
 
     private void OnPressGesture(PressGesture g)
     {

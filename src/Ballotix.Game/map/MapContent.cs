@@ -75,8 +75,48 @@ public static class MapContent
     {
         // The framework appends the path and position, which the place already names.
         int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        if (cut > 0) message = message[..cut];
+        // It also names the .NET type it wanted; an author needs the values it takes.
+        const string Marker = "could not be converted to ";
+        int at = message.IndexOf(Marker, StringComparison.Ordinal);
+        return at < 0 ? message : "must be " + Expected(message[(at + Marker.Length)..].TrimEnd('.'));
     }
+
+    // The framework's type name as the kind of value it stands for.
+    private static string Expected(string typeName)
+    {
+        const string List = "System.Collections.Generic.List`1[";
+        if (typeName.StartsWith(List, StringComparison.Ordinal) && typeName.EndsWith(']'))
+            return "an array of " + Plural(typeName[List.Length..^1]);
+        return typeName switch
+        {
+            "System.Int32" or "System.Int64" or "System.UInt32" => "a whole number",
+            "System.Boolean" => "true or false",
+            "System.String" => "a string",
+            "System.Single" or "System.Double" => "a number",
+            // A voter is of one race and one geography: the wildcards and NONE are not values of a map.
+            _ when typeof(MapData).Assembly.GetType(typeName) is { IsEnum: true } e =>
+                "one of " + string.Join(", ", Enum.GetNames(e).Where(n => e == typeof(Influencer) || n is not ("NONE" or "ANY"))),
+            _ when typeof(MapData).Assembly.GetType(typeName) is { } t => $"an object (a {Simple(t.Name)})",
+            _ => "a value of another kind",
+        };
+    }
+
+    private static string Plural(string typeName) => Expected(typeName) switch
+    {
+        "a whole number" => "whole numbers",
+        "a string" => "strings",
+        var one when one.StartsWith("an object", StringComparison.Ordinal) => "objects" + one["an object".Length..],
+        var other => "values that are each " + other,
+    };
+
+    private static string Simple(string name) => name switch
+    {
+        nameof(VoterData) => "voter",
+        nameof(SeatData) => "seat",
+        nameof(MapData) => "map",
+        _ => name,
+    };
 
     // Every invariant of one map; throws on the first broken one.
     public static void Check(MapData map, string fileName)
@@ -156,14 +196,21 @@ public static class MapContent
         {
             if (!ids.TryAdd(map.id, file)) throw MapError.Make(file, "id", $"\"{map.id}\" is also the id of {ids[map.id]}");
         }
-        for (int k = 0; k < maps.Count; k++)
+        // Ids run M0, M1, … without a gap: a stray name is that file's fault, a gap is the
+        // missing map's (named by the file it would conventionally be in).
+        int top = -1;
+        foreach (var (map, file) in maps)
+        {
+            if (!IsSequenceId(map.id, int.MaxValue))
+                throw MapError.Make(file, "id", $"\"{map.id}\" is not a map id of the form M0, M1, M2, …");
+            top = Math.Max(top, int.Parse(map.id.AsSpan(1), CultureInfo.InvariantCulture));
+        }
+        for (int k = 0; k <= top; k++)
         {
             string key = "M" + k.ToString(CultureInfo.InvariantCulture);
             if (!ids.ContainsKey(key))
-            {
-                var stray = maps.First(m => !IsSequenceId(m.map.id, maps.Count));
-                throw MapError.Make(stray.file, "id", $"\"{stray.map.id}\" breaks the sequence: with {maps.Count} maps the ids must be M0 to M{maps.Count - 1}");
-            }
+                throw MapError.Make($"{MAPS_FOLDER}/{key}.json", "(file)",
+                    $"no map has the id \"{key}\"; the maps must run from M0 to M{top} without a gap");
         }
         var first = maps[0];
         foreach (var (map, file) in maps)
@@ -183,7 +230,8 @@ public static class MapContent
     public static List<MapData> LoadAll(string contentDir)
     {
         string dir = Path.Combine(contentDir, MAPS_FOLDER);
-        if (!Directory.Exists(dir)) throw MapError.Make(MAPS_FOLDER, "folder", $"is missing from {contentDir}");
+        if (File.Exists(dir)) throw MapError.Make(MAPS_FOLDER, "(folder)", "is a file, not a folder");
+        if (!Directory.Exists(dir)) throw MapError.Make(MAPS_FOLDER, "(folder)", $"is missing from {contentDir}");
         // A folder named like a map would otherwise be passed over, and the sequence blamed.
         if (Directory.GetDirectories(dir, "*.json").OrderBy(d => d, StringComparer.Ordinal).FirstOrDefault() is { } folder)
             throw MapError.Make(MAPS_FOLDER + "/" + Path.GetFileName(folder), "(file)", "is a folder, not a file");

@@ -56,7 +56,9 @@ public sealed class VoterUI : Component
     public readonly VoterPiece showOfStrengthBubble = new("showOfStrengthBubble") { tint = emptyColor };
     public readonly VoterPiece showOfStrength = new("showOfStrength") { tint = emptyColor };
 
-    public bool boxColliderEnabled;
+    // The bubble's press area follows what is seen: on while the bubble shows at all. (Switched
+    // by callbacks inside its back-and-forth loop, it came out of the way back switched off.)
+    public bool boxColliderEnabled => isShowingOTFBubble && otfBubble.tint.A > 0f;
 
     public bool canBeSelected;
     public bool hasTopLeft, hasTopRight, hasLeft, hasRight, hasBtmLeft, hasBtmRight;
@@ -384,21 +386,18 @@ public sealed class VoterUI : Component
         Anim.Kill(_bubbleId);
         float holdA = Rng.Range(3f, 5f), holdB = Rng.Range(3f, 5f);
         var seq = Anim.Sequence().SetId(_bubbleId);
-        seq.AppendCallback(() => boxColliderEnabled = true);
         seq.Append(FadeTo(otfBubble, 1f, FADE_TIME));
         seq.Join(FadeTo(otfBubbleText, 1f, FADE_TIME));
         seq.Join(Anim.To(() => 0f, v => otfBubbleText.localEuler = otfBubbleText.localEuler with { Z = 10f * MathF.Sin(v * 20f * MathF.PI) * (1f - v) }, 1f, 3f).SetEase(Ease.Linear));
         seq.AppendInterval(holdA);
         seq.Append(FadeTo(otfBubble, 0f, FADE_TIME));
         seq.Join(FadeTo(otfBubbleText, 0f, FADE_TIME));
-        seq.AppendCallback(() => boxColliderEnabled = false);
         seq.AppendInterval(holdB);
         seq.SetLoops(-1, LoopType.Yoyo);
     }
 
     public void HideOTFBubble()
     {
-        boxColliderEnabled = false;
         Anim.Kill(_bubbleId);
         isShowingOTFBubble = false;
         otfBubble.tint = otfBubble.tint.WithAlpha(0f);

@@ -4,31 +4,15 @@ using Ballotix.Game.Shell;
 
 namespace Ballotix.Game.Table;
 
-/// <summary>A lingering-effect symbol a dragged cancel card can be dropped on.</summary>
-public interface ICancellableEffectTarget
-{
-    int EffectId { get; }
-    bool CanBeCancelled { get; }
-    LingeringEffect? Effect { get; }
-}
-
-/// <summary>A side's voter box, a drop target of cards played on one's own side.</summary>
-public interface IPlayerBoxTarget
-{
-    Influencer BoxOwner { get; }
-}
-
 /// <summary>The battle table, composed at one root: its canvas, the two hands, the card template and its pool, the cancel badge and the discard reminder. The game scene and the simulation build the same table.</summary>
 public sealed class BattleTable : Component
 {
     public const int SORTING_ORDER = 1;
     public const int BADGE_ORDER = 9500;
 
-    // The lower edge of the map area, in reference units from the bottom of the screen. Cards
-    // dragged above it are over the map. A battle screen with another layout sets its own.
-    public float mapLine = 500f;
-
-    public float MapLine => mapLine;
+    // The lower edge of the map area, in reference units from the bottom of the screen, read
+    // from the battle screen when used (it follows the layout; input arrives in these units).
+    public float MapLine => BattleUI.height;
 
     public BattleHandController p1Hand = null!;
     public BattleHandController p2Hand = null!;
@@ -273,12 +257,24 @@ public sealed class BattleTable : Component
         return discardArea.ScreenRect.Contains(screen);
     }
 
-    public ICancellableEffectTarget? LingeringEffectUnder(Vector2 screen)
+    /// <summary>The lingering-effect symbol under a screen point (the hit graphic's own or its parent's).</summary>
+    public static LingeringEffectSymbol? LingeringEffectUnder(Hit? hit) =>
+        hit?.Node.GetComponentInParent<LingeringEffectSymbol>();
+
+    /// <summary>The id of the lingering-effect bubble under a hit on the bubbles' drawing layer, or -1.</summary>
+    public static int BubbleUnder(Hit? hit) =>
+        hit is { } h && h.LayerName == LingeringEffectUI.LAYER && h.Node.GetComponentInParent<LingeringEffectBubble>() is { } b ? b.id : -1;
+
+    /// <summary>The lingering effect a symbol shows, from its caster's list.</summary>
+    public static LingeringEffect? EffectOf(LingeringEffectSymbol symbol)
     {
-        var hit = Input.HitTest(screen);
-        return hit?.Node.GetComponentInParent<ICancellableEffectTarget>();
+        var list = symbol.caster?.lingeringEffects;
+        if (list == null) return null;
+        foreach (var l in list)
+            if (l.lingeringEffectId == symbol.id) return l;
+        return null;
     }
 
-    public bool IsOwnVoterBox(Hit? hit) =>
-        hit?.Node.GetComponentInParent<IPlayerBoxTarget>() is { BoxOwner: Influencer.P1 };
+    public static bool IsOwnVoterBox(Hit? hit) =>
+        hit?.Node.GetComponentInParent<VoterBox>() is { influencer: Influencer.P1 };
 }

@@ -290,13 +290,17 @@ public sealed class CardController : Poolable
         }
         else if (data.targetObject == TargetObject.CANCEL_OBJECT && BattleManager.currentPlayer == data.holder)
         {
-            var symbol = table.LingeringEffectUnder(g.ScreenPosition);
-            if (symbol != null && symbol.CanBeCancelled)
+            var hit = HitUnder(g.ScreenPosition);
+            if (hit == null) return;
+            int bubble = BattleTable.BubbleUnder(hit);
+            if (bubble >= 0) onCardEnterLingeringEffectPopup.Invoke(bubble);
+            var symbol = BattleTable.LingeringEffectUnder(hit);
+            if (symbol != null && symbol.canBeCancelled)
             {
-                if (symbol.EffectId == currentMouseOverEffectId) return;
+                if (symbol.id == currentMouseOverEffectId) return;
                 BattleManager.ShowEffectPreview(this);
-                onCardEnterLingeringEffect.Invoke(symbol.EffectId);
-                currentMouseOverEffectId = symbol.EffectId;
+                onCardEnterLingeringEffect.Invoke(symbol.id);
+                currentMouseOverEffectId = symbol.id;
             }
             else if (symbol == null && currentMouseOverEffectId != -1)
             {
@@ -306,14 +310,17 @@ public sealed class CardController : Poolable
         }
     }
 
-    private VoterController? VoterUnder(Vector2 screen)
+    // What lies under the pointer, the dragged card itself left out.
+    private Hit? HitUnder(Vector2 screen)
     {
         bool was = graphicRaycaster.Enabled;
         graphicRaycaster.Enabled = false;
         var hit = Input.HitTest(screen);
         graphicRaycaster.Enabled = was;
-        return hit?.Node.GetComponentInParent<VoterController>();
+        return hit;
     }
+
+    private VoterController? VoterUnder(Vector2 screen) => HitUnder(screen)?.Node.GetComponentInParent<VoterController>();
 
     private void TransformEnded(TransformGesture g)
     {
@@ -330,7 +337,7 @@ public sealed class CardController : Poolable
         switch (data.targetObject)
         {
             case TargetObject.SELF_BOX:
-                if (y >= line || table.IsOwnVoterBox(cachedHitData)) PlayCardHelper(RaisePlayed);
+                if (y >= line || BattleTable.IsOwnVoterBox(cachedHitData)) PlayCardHelper(RaisePlayed);
                 else
                 {
                     BattleManager.HideEffectPreview(this);
@@ -345,8 +352,8 @@ public sealed class CardController : Poolable
             case TargetObject.CANCEL_OBJECT:
                 if (cachedHitData == null) ResetCardToHand(true);
                 else if (BattleManager.currentPlayer == data.holder
-                         && table.LingeringEffectUnder(at) is { CanBeCancelled: true } symbol
-                         && symbol.Effect is { } effect)
+                         && BattleTable.LingeringEffectUnder(cachedHitData) is { canBeCancelled: true } symbol
+                         && BattleTable.EffectOf(symbol) is { } effect)
                     PlayCardHelper(() =>
                     {
                         BattleManager.cachedCancelledEffect = effect;
