@@ -34,6 +34,11 @@ public sealed class Node
 
     public bool IsDestroyed { get; private set; }
 
+    // What the last hit-test pass found entering this node (see DrawList.Eligible).
+    internal long HitPass;
+    internal bool HitEntered;
+    internal DrawList.Context HitContext;
+
     // The node's interface rectangle, if it has one.
     public RectTransform? RectTransform => GetComponent<RectTransform>();
 
