@@ -1597,16 +1597,18 @@ def manifesto_launch(p):
 def media_blackout(p):
     sky(p, "night")
     wall(p, dark(NAVY, 0.15), 280)
+    glow(p, 90, 60, 200, light(NAVY, 0.3), 0.5)
     floor(p, 280, dark(BROWN, 0.5))
-    tv(p, 160, 290, 1.1, off=True)
-    tv(p, 350, 300, 0.85, off=True)
-    # the plug pulled and the microphones gone dark
-    path(p, "M160,290 Q170,330 240,330 Q300,330 300,344", "none", stroke=NIGHT, sw=6)
-    rect(p, 290, 338, 26, 14, "#8A93A8", rx=3)
-    path(p, "M430,350 Q440,320 420,300", "none", stroke=NIGHT, sw=6)
-    octagon(p, 420, 120, 44, CRIMSON)
-    rect(p, 396, 112, 48, 16, CREAM, rx=3)
-    microphone(p, 60, 250, 0.9, -20, CRIMSON)
+    tv(p, 210, 300, 1.45, off=True)
+    # the plug pulled, sparking, and the press microphones left lying
+    path(p, "M240,300 Q250,330 310,334", "none", stroke=NIGHT, sw=7)
+    rect(p, 306, 326, 24, 16, "#8A93A8", rx=3)
+    path(p, "M352,348 Q380,330 420,344 L480,350", "none", stroke=NIGHT, sw=7)
+    burst(p, 342, 336, 16, GOLD, 6)
+    microphone(p, 70, 320, 0.9, -70, CRIMSON)
+    microphone(p, 420, 300, 0.8, 60, TEAL)
+    octagon(p, 360, 106, 52, CRIMSON)
+    rect(p, 332, 97, 56, 18, CREAM, rx=3)
     vignette(p)
 
 
