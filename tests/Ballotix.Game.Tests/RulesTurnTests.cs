@@ -23,7 +23,7 @@ public class RulesTurnTests : RulesFixture
         _humanActs = BattleManager.ChangeTurn;
         BattleLinks.turnBanner = new FakeBanner(1.0f);
         BattleLinks.screens = _screens;
-        HeadlessTable.Attach();
+        Table();
         Listen(BattleManager.onTurnPhaseStarted, () =>
         {
             _turnStarts.Add(BattleManager.battleData.remainingTurns);

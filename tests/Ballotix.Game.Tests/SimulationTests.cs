@@ -66,8 +66,8 @@ public class SimulationTests : IDisposable
     {
         var data = GameContent.Load(GameContent.DefaultDirectory);
         using var session = new SimulationSession(data);
-        // Without the table the AI's chosen card is never played: its first turn cannot end.
-        session.table.Detach();
+        // With the AI's hand off the table its chosen card is never shown nor played: its first turn cannot end.
+        session.table.p2Hand.Node.SetActive(false);
         var result = session.PlayBattle(5);
         Assert.False(result.completed);
         var failure = Assert.Single(result.failures);
