@@ -105,8 +105,9 @@ class Pic:
         return self.lin([(0, light(c, amount * 0.7)), (1, dark(c, amount))])
 
     def svg(self):
-        head = ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="0 0 %d %d">'
-                % (W, H, W, H))
+        # Lines are round-capped and unfilled unless they say otherwise; every shape names its fill.
+        head = ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="0 0 %d %d" fill="none" '
+                'stroke-linecap="round" stroke-linejoin="round">' % (W, H, W, H))
         defs = "<defs>%s</defs>" % "".join(self.defs) if self.defs else ""
         return head + defs + "".join(self.body) + "</svg>\n"
 
@@ -152,10 +153,10 @@ def path(p, d, fill, **k):
 
 
 def line(p, seq, stroke, sw, op=None, cap="round", dash=None):
-    extra = ' stroke-linecap="%s" stroke-linejoin="round"' % cap
+    extra = ' stroke-linecap="%s"' % cap if cap != "round" else ""
     if dash:
         extra += ' stroke-dasharray="%s"' % dash
-    p.add('<polyline points="%s" fill="none"%s/>' % (pts(seq), attrs(None, stroke, sw, op, extra)))
+    p.add('<polyline points="%s"%s/>' % (pts(seq), attrs(None, stroke, sw, op, extra)))
 
 
 def group(p, transform, fn, op=None):
@@ -651,10 +652,10 @@ def arrow(p, seq, col=GOLD, sw=10, head=20, op=1, outline=True):
     hd = [(x2, y2), (bx + head * 0.6 * math.cos(ang + 1.57), by + head * 0.6 * math.sin(ang + 1.57)),
           (bx + head * 0.6 * math.cos(ang - 1.57), by + head * 0.6 * math.sin(ang - 1.57))]
     if outline:
-        path(p, d, "none", stroke=NIGHT, sw=sw + 6, op=op * 0.6, extra=' stroke-linecap="round"')
-        poly(p, hd, NIGHT, stroke=NIGHT, sw=6, op=op * 0.6, extra=' stroke-linejoin="round"')
-    path(p, d, "none", stroke=col, sw=sw, op=op, extra=' stroke-linecap="round"')
-    poly(p, hd, col, op=op, stroke=col, sw=2, extra=' stroke-linejoin="round"')
+        path(p, d, "none", stroke=NIGHT, sw=sw + 6, op=op * 0.6)
+        poly(p, hd, NIGHT, stroke=NIGHT, sw=6, op=op * 0.6)
+    path(p, d, "none", stroke=col, sw=sw, op=op)
+    poly(p, hd, col, op=op, stroke=col, sw=2)
 
 
 def shield(p, x, y, s=1.0, c=TEAL, rim=GOLD):
@@ -1459,7 +1460,7 @@ def stronghold(p):
     # a dome of protection over a village
     path(p, "M50,290 A190,170 0 0 1 430,290 Z", p.rad([(0.6, TEAL, 0.05), (1, TEAL, 0.4)], 0.5, 1, 1))
     path(p, "M50,290 A190,170 0 0 1 430,290", "none", stroke=light(TEAL, 0.5), sw=4, op=0.9)
-    path(p, "M100,200 A160,130 0 0 1 200,134", "none", stroke=CREAM, sw=6, op=0.5, extra=' stroke-linecap="round"')
+    path(p, "M100,200 A160,130 0 0 1 200,134", "none", stroke=CREAM, sw=6, op=0.5)
     kampung(p, 150, 286, 0.6, BROWN, CRIMSON)
     kampung(p, 330, 286, 0.6, light(BROWN, 0.15), GOLD)
     shield(p, 240, 210, 1.15, TEAL, GOLD)
@@ -1481,7 +1482,7 @@ def loyalty_pledge(p):
     padlock(p, 240, 170, 1.0, CREAM)
     crowd(p, 320, 2, 8, 1.1, 3)
     for x in (60, 140, 340, 420):
-        path(p, "M%s,320 L%s,250" % (n(x), n(x + 4)), "none", stroke=light(GREEN, 0.1), sw=9, extra=' stroke-linecap="round"')
+        path(p, "M%s,320 L%s,250" % (n(x), n(x + 4)), "none", stroke=light(GREEN, 0.1), sw=9)
         circ(p, x + 4, 246, 9, SKINS[x % 4])
     vignette(p)
 
@@ -1596,16 +1597,18 @@ def manifesto_launch(p):
 def media_blackout(p):
     sky(p, "night")
     wall(p, dark(NAVY, 0.15), 280)
+    glow(p, 90, 60, 200, light(NAVY, 0.3), 0.5)
     floor(p, 280, dark(BROWN, 0.5))
-    tv(p, 160, 290, 1.1, off=True)
-    tv(p, 350, 300, 0.85, off=True)
-    # the plug pulled and the microphones gone dark
-    path(p, "M160,290 Q170,330 240,330 Q300,330 300,344", "none", stroke=NIGHT, sw=6)
-    rect(p, 290, 338, 26, 14, "#8A93A8", rx=3)
-    path(p, "M430,350 Q440,320 420,300", "none", stroke=NIGHT, sw=6)
-    octagon(p, 420, 120, 44, CRIMSON)
-    rect(p, 396, 112, 48, 16, CREAM, rx=3)
-    microphone(p, 60, 250, 0.9, -20, CRIMSON)
+    tv(p, 210, 300, 1.45, off=True)
+    # the plug pulled, sparking, and the press microphones left lying
+    path(p, "M240,300 Q250,330 310,334", "none", stroke=NIGHT, sw=7)
+    rect(p, 306, 326, 24, 16, "#8A93A8", rx=3)
+    path(p, "M352,348 Q380,330 420,344 L480,350", "none", stroke=NIGHT, sw=7)
+    burst(p, 342, 336, 16, GOLD, 6)
+    microphone(p, 70, 320, 0.9, -70, CRIMSON)
+    microphone(p, 420, 300, 0.8, 60, TEAL)
+    octagon(p, 360, 106, 52, CRIMSON)
+    rect(p, 332, 97, 56, 18, CREAM, rx=3)
     vignette(p)
 
 
