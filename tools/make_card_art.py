@@ -1241,7 +1241,7 @@ def defection_deal(p):
     envelope(p, 180, 262, 80, 50, -10, CRIMSON)
     coin_stack(p, 320, 270, 4, 16)
     coin(p, 356, 280, 12)
-    handshake(p, 240, 214, 0.9, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
+    handshake(p, 240, 206, 1.25, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
     vignette(p)
 
 
