@@ -222,6 +222,8 @@ def glow(p, x, y, r, col, op=0.6):
 
 
 def vignette(p):
+    """The family's finish: a warm wash from the light at the top left, and darkened edges."""
+    rect(p, 0, 0, W, H, p.rad([(0, CREAM, 0.12), (1, CREAM, 0)], 0, 0, 0.9))
     rect(p, 0, 0, W, H, p.rad([(0.55, NIGHT, 0), (1, NIGHT, 0.55)], 0.42, 0.38, 0.78))
 
 
