@@ -345,6 +345,50 @@ public class ContentTests : IDisposable
         Assert.Contains("no card that gains voters", e.What);
     }
 
+    // Decks of cancels and one kind of voter card. A card taking a voter kind too rare to
+    // hold any seat left battles tied for hundreds of turns; it is refused. One ordinary
+    // voter card, or a card that adds a seat, decides battles; they are taken.
+    [Theory]
+    [InlineData("{\"type\": \"CardEffectAcquireVoters\", \"voterAcquiringType\": \"GAIN\", \"restriction\": [{\"geography\": \"RURAL\", \"race\": \"INDIAN\"}], \"voterCount\": 1, \"mustBeAdjacent\": false}",
+        "no seat of map M0 can be won with the voters this deck's cards gain (RURAL/INDIAN)")]
+    [InlineData("{\"type\": \"CardEffectAcquireVoters\", \"voterAcquiringType\": \"GAIN\", \"restriction\": [{\"geography\": \"RURAL\", \"race\": \"ANY\"}], \"voterCount\": 2, \"mustBeAdjacent\": false}",
+        null)]
+    [InlineData("{\"type\": \"CardEffectAcquireVoters\", \"voterAcquiringType\": \"GAIN\", \"restriction\": [{\"geography\": \"RURAL\", \"race\": \"INDIAN\"}], \"voterCount\": 1, \"mustBeAdjacent\": false}, {\"type\": \"CardEffectApplyLingeringEffect\", \"lingeringCard\": \"BONUS_SEAT\", \"lingeringPhase\": \"NONE\", \"targetType\": \"SELF\", \"turnCount\": 2}",
+        null)]
+    public void ADeckMustBeAbleToDecideATiedBattle(string effects, string? refusal)
+    {
+        string cardsPath = Path.Combine(_dir, "cards.json");
+        var cards = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(cardsPath))!;
+        cards["cards"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"id\": \"NARROW_DRIVE\", \"themeId\": \"DEVELOPMENT\", \"schemeSymbol\": \"GAIN_VOTERS\", \"targetObject\": \"VOTER\", \"effects\": [{effects}]}}"));
+        File.WriteAllText(cardsPath, cards.ToJsonString());
+        string textsPath = Path.Combine(_dir, "cardtexts", "english.json");
+        var texts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(textsPath))!;
+        texts["data"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("{\"id\": \"NARROW_DRIVE\", \"title_android\": \"Narrow drive\", \"desc\": \"d\", \"theme\": \"t\"}"));
+        File.WriteAllText(textsPath, texts.ToJsonString());
+        string partiesPath = Path.Combine(_dir, "parties.json");
+        var parties = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(partiesPath))!;
+        foreach (var party in parties["parties"]!.AsArray())
+            foreach (var deck in new[] { "deck_android", "deck_ios" })
+                if (party![deck] != null)
+                    party[deck] = System.Text.Json.Nodes.JsonNode.Parse(
+                        "{\"cards\": [{\"id\": \"COURT_INJUNCTION\", \"count\": 10}, {\"id\": \"POINT_OF_ORDER\", \"count\": 9}, {\"id\": \"NARROW_DRIVE\", \"count\": 1}]}");
+        File.WriteAllText(partiesPath, parties.ToJsonString());
+
+        if (refusal != null)
+        {
+            var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+            Assert.Equal("parties.json", e.File);
+            Assert.Equal("parties[0] (\"UNITED_NATIONALISTS_FRONT\").deck_android", e.Place);
+            Assert.Contains(refusal, e.What);
+            return;
+        }
+        // What the check lets through, battles end with.
+        var output = new StringWriter();
+        Assert.Equal(0, Ballotix.Game.Simulation.Simulator.Run(12, 1, output, _dir));
+        Assert.Contains("battles 12, invariant failures 0", output.ToString());
+    }
+
     [Fact]
     public void MissingFileIsReportedByName()
     {
