@@ -291,18 +291,27 @@ public static class DrawList
 
     private static readonly List<Node> Chain = [];
     private static int _hitTest;
+
     private static long _hitPass = 1;
 
     // The front-most hit under the screen point: the first that HitTestAll gives.
     internal static bool HitFront(Vector2 screen, out Hit hit)
     {
-        _hitTest++;
-        Camera.GetDrawOrder(CameraScratch);
-        if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
-        for (int i = CameraScratch.Count - 1; i >= 0; i--)
-            if (HitFrontOf(CameraScratch[i], screen, out hit)) return true;
-        hit = default;
-        return false;
+        if (++_hitTest == 0) _hitTest = 1;
+        RectTransform.SizePass = _hitTest;
+        try
+        {
+            Camera.GetDrawOrder(CameraScratch);
+            if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
+            for (int i = CameraScratch.Count - 1; i >= 0; i--)
+                if (HitFrontOf(CameraScratch[i], screen, out hit)) return true;
+            hit = default;
+            return false;
+        }
+        finally
+        {
+            RectTransform.SizePass = 0;
+        }
     }
 
     // Where an item stands in this camera's drawing order; the greatest is drawn last, on top.
