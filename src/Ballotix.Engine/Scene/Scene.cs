@@ -136,25 +136,35 @@ public static class Scene
         if (!_changed) return;
         _changed = false;
         if (_holes > 64 && _holes * 2 > Enabled.Count) CloseHoles();
+        var enabled = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Enabled);
         int update = 0, late = 0;
-        foreach (var c in Enabled)
+        foreach (var c in enabled)
         {
             if (c == null) continue;
-            if (!c.Started || c.Behaviour.HasUpdate) update++;
-            if (c.Behaviour.HasLateUpdate) late++;
+            var b = c.Behaviour;
+            if (!c.Started || b.HasUpdate) update++;
+            if (b.HasLateUpdate) late++;
         }
-        Refill(ref _updateBuffer, ref _updateCount, update, static c => !c.Started || c.Behaviour.HasUpdate);
-        Refill(ref _lateBuffer, ref _lateCount, late, static c => c.Behaviour.HasLateUpdate);
+        Prepare(ref _updateBuffer, _updateCount, update);
+        Prepare(ref _lateBuffer, _lateCount, late);
+        var ub = _updateBuffer;
+        var lb = _lateBuffer;
+        int u = 0, l = 0;
+        foreach (var c in enabled)
+        {
+            if (c == null) continue;
+            var b = c.Behaviour;
+            if (!c.Started || b.HasUpdate) ub[u++] = c;
+            if (b.HasLateUpdate) lb[l++] = c;
+        }
+        _updateCount = u;
+        _lateCount = l;
     }
 
-    private static void Refill(ref Component[] buffer, ref int used, int count, Func<Component, bool> takes)
+    private static void Prepare(ref Component[] buffer, int used, int count)
     {
         if (buffer.Length < count || _inPass > 0) buffer = new Component[Math.Max(16, count * 2)];
         else if (used > count) Array.Clear(buffer, count, used - count); // nothing past the end keeps a removed component alive
-        int n = 0;
-        foreach (var c in Enabled)
-            if (c != null && takes(c)) buffer[n++] = c;
-        used = n;
     }
 
     private static void CloseHoles()
