@@ -830,12 +830,11 @@ def battle_background():
     hemicycle(p, 540, 960, 700, 1240, 9, 0.2)
     rect(p, 0, 0, BW, BH, p.rad([(0, NAVY, 1), (0.45, NAVY, 0.92), (0.75, NAVY, 0.2), (1, NAVY, 0)],
                                   user=True, cx=540, cy=960, r=900))
-    # the two hands' benches, top and bottom, a shade darker, each edged with a fine gold line
-    for y0, y1 in ((0, 330), (BH - 330, BH)):
+    # the two hands' benches, top and bottom, a shade darker; no hard line, as the screen's own
+    # panels decide where they end
+    for y0, y1 in ((0, 420), (BH - 420, BH)):
         top = y0 == 0
         rect(p, 0, y0, BW, y1 - y0, p.lin([(0, NIGHT, 0.75 if top else 0), (1, NIGHT, 0 if top else 0.75)]))
-        yy = y1 if top else y0
-        rect(p, 60, yy - 1, BW - 120, 2, p.lin([(0, GOLD, 0), (0.5, GOLD, 0.32), (1, GOLD, 0)], 0, 0, 1, 0))
     # the table top: a long, faint oval of warmer light under the map
     ell(p, 540, 960, 560, 620, p.rad([(0, "#3A4A86", 0.32), (1, "#3A4A86", 0)]))
     gold_frame(p, 22, 0.22)
