@@ -1635,8 +1635,9 @@ def roadblock(p):
 @picture("CAMPAIGN_MACHINE")
 def campaign_machine(p):
     sky(p, "day", (90, 70, 24, GOLD))
-    shophouses(p, 10, 250, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
-    floor(p, 250, "#4A5270")
+    shophouses(p, 10, 246, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
+    floor(p, 256, "#4A5270")
+    rect(p, 0, 244, W, 12, p.vshade("#B8C0D0", 0.3))
     dashes(p, [(0, 320), (480, 320)], CREAM, 4, "24 18")
     gear(p, 390, 80, 48, GOLD, 12, 8)
     gear(p, 450, 134, 30, light(TEAL, 0.1), 9, 0)
