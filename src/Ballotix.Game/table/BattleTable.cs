@@ -23,6 +23,9 @@ public sealed class BattleTable : Component
     public TableArt art = null!;
     public Canvas canvas = null!;
 
+    // Desktop hover lift; off where no mouse rests over the table (the simulation).
+    public bool hoverLift = true;
+
     // Party to start a battle with on the first frame (a battle straight from the command line).
     public string? startPartyId;
 
@@ -194,7 +197,7 @@ public sealed class BattleTable : Component
     protected override void Update()
     {
         var pos = Input.PointerPosition;
-        if (pos == _lastPointer) return;
+        if (!hoverLift || pos == _lastPointer) return;
         _lastPointer = pos;
         CardController? over = null;
         if (!Input.IsPointerDown && Input.HitTest(pos) is { } hit)
