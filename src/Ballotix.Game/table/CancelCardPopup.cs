@@ -127,6 +127,7 @@ public sealed class CancelCardPopup : Component
         Anim.Sequence().SetTarget(cancel.rectTransform.Node)
             .AppendCallback(() =>
             {
+                cancel.fan.Stop();
                 cancel.cardUI.ChangeDim(false);
                 cancel.canvas.SortingOrder = CardController.PRESENTED_ORDER + 1;
                 ai.cardUI.ChangeDim(true);
