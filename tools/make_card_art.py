@@ -105,8 +105,9 @@ class Pic:
         return self.lin([(0, light(c, amount * 0.7)), (1, dark(c, amount))])
 
     def svg(self):
-        head = ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="0 0 %d %d">'
-                % (W, H, W, H))
+        # Lines are round-capped and unfilled unless they say otherwise; every shape names its fill.
+        head = ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="0 0 %d %d" fill="none" '
+                'stroke-linecap="round" stroke-linejoin="round">' % (W, H, W, H))
         defs = "<defs>%s</defs>" % "".join(self.defs) if self.defs else ""
         return head + defs + "".join(self.body) + "</svg>\n"
 
@@ -152,10 +153,10 @@ def path(p, d, fill, **k):
 
 
 def line(p, seq, stroke, sw, op=None, cap="round", dash=None):
-    extra = ' stroke-linecap="%s" stroke-linejoin="round"' % cap
+    extra = ' stroke-linecap="%s"' % cap if cap != "round" else ""
     if dash:
         extra += ' stroke-dasharray="%s"' % dash
-    p.add('<polyline points="%s" fill="none"%s/>' % (pts(seq), attrs(None, stroke, sw, op, extra)))
+    p.add('<polyline points="%s"%s/>' % (pts(seq), attrs(None, stroke, sw, op, extra)))
 
 
 def group(p, transform, fn, op=None):
@@ -221,6 +222,8 @@ def glow(p, x, y, r, col, op=0.6):
 
 
 def vignette(p):
+    """The family's finish: a warm wash from the light at the top left, and darkened edges."""
+    rect(p, 0, 0, W, H, p.rad([(0, CREAM, 0.12), (1, CREAM, 0)], 0, 0, 0.9))
     rect(p, 0, 0, W, H, p.rad([(0.55, NIGHT, 0), (1, NIGHT, 0.55)], 0.42, 0.38, 0.78))
 
 
@@ -651,10 +654,10 @@ def arrow(p, seq, col=GOLD, sw=10, head=20, op=1, outline=True):
     hd = [(x2, y2), (bx + head * 0.6 * math.cos(ang + 1.57), by + head * 0.6 * math.sin(ang + 1.57)),
           (bx + head * 0.6 * math.cos(ang - 1.57), by + head * 0.6 * math.sin(ang - 1.57))]
     if outline:
-        path(p, d, "none", stroke=NIGHT, sw=sw + 6, op=op * 0.6, extra=' stroke-linecap="round"')
-        poly(p, hd, NIGHT, stroke=NIGHT, sw=6, op=op * 0.6, extra=' stroke-linejoin="round"')
-    path(p, d, "none", stroke=col, sw=sw, op=op, extra=' stroke-linecap="round"')
-    poly(p, hd, col, op=op, stroke=col, sw=2, extra=' stroke-linejoin="round"')
+        path(p, d, "none", stroke=NIGHT, sw=sw + 6, op=op * 0.6)
+        poly(p, hd, NIGHT, stroke=NIGHT, sw=6, op=op * 0.6)
+    path(p, d, "none", stroke=col, sw=sw, op=op)
+    poly(p, hd, col, op=op, stroke=col, sw=2)
 
 
 def shield(p, x, y, s=1.0, c=TEAL, rim=GOLD):
@@ -964,21 +967,23 @@ def press(p, x, y, s=1.0):
     group(p, at(x, y, s), draw)
 
 def handshake(p, x, y, s=1.0, left=TEAL, right=CRIMSON, skin=(0, 2)):
+    """Two hands clasped: the left hand's back and thumb on top, the right hand's fingers wrapped over it."""
     def draw():
-        for side, sleeve, sk in ((-1, left, skin[0]), (1, right, skin[1])):
-            rect(p, side * 150 - 40 if side > 0 else -190, -22, 80, 44, p.vshade(sleeve, 0.3), rx=10)
-            rect(p, side * 70 - 12 if side > 0 else 58 - 200, -26, 24, 52, light(sleeve, 0.4), rx=4)
-        g1 = p.shade(SKINS[skin[0]], 0.25)
-        g2 = p.shade(SKINS[skin[1]], 0.25)
-        path(p, "M-110,-20 Q-60,-34 -20,-22 L30,-6 Q40,6 28,10 L-10,4 Q-40,30 -110,22 Z", g1)
-        path(p, "M110,-22 Q60,-36 24,-20 Q-6,-8 -18,6 Q-30,20 -18,24 L30,18 Q70,30 110,22 Z", g2)
-        for i in range(3):
-            path(p, "M%s,%s Q%s,%s %s,%s" % (n(-8 + i * 12), n(6 + i * 2), n(-2 + i * 12), n(18 + i * 2),
-                                             n(4 + i * 12), n(8 + i * 2)), "none", stroke=dark(SKINS[skin[1]], 0.3),
-                 sw=2)
-        path(p, "M-30,-22 Q-10,-38 10,-28 Q-6,-22 -14,-14 Z", g1)
+        s1, s2 = SKINS[skin[0]], SKINS[skin[1]]
+        g1, g2 = p.shade(s1, 0.25), p.shade(s2, 0.3)
+        rect(p, -210, -26, 142, 52, p.vshade(left, 0.3), rx=8)
+        rect(p, -84, -30, 16, 60, light(left, 0.35), rx=4)
+        rect(p, 68, -26, 142, 52, p.vshade(right, 0.3), rx=8)
+        rect(p, 68, -30, 16, 60, light(right, 0.35), rx=4)
+        path(p, "M70,-26 Q24,-34 -6,-20 L-26,2 Q-18,26 22,26 L70,26 Z", g2)
+        path(p, "M-70,-24 Q-24,-30 18,-18 Q40,-10 38,4 Q32,22 0,24 L-70,24 Z", g1)
+        for i in range(4):
+            group(p, at(-44 + i * 13, 6, 1, 14), lambda: rect(p, -6, -16, 12, 34, g2, rx=6))
+        for i in range(4):
+            line(p, [(-48 + i * 13, 18), (-40 + i * 13, 21)], dark(s2, 0.25), 1.6, op=0.8)
+        path(p, "M-14,-22 Q16,-42 48,-32 Q58,-26 48,-18 Q22,-22 0,-10 Z", g1)
+        line(p, [(-12, -12), (14, -24)], dark(s1, 0.2), 1.6, op=0.7)
     group(p, at(x, y, s), draw)
-
 
 def hand_grab(p, x, y, s=1.0, rot=0, skin=1, sleeve=NIGHT):
     """A reaching hand, fingers curled forward, coming in from the left."""
@@ -1236,7 +1241,7 @@ def defection_deal(p):
     envelope(p, 180, 262, 80, 50, -10, CRIMSON)
     coin_stack(p, 320, 270, 4, 16)
     coin(p, 356, 280, 12)
-    handshake(p, 240, 214, 0.9, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
+    handshake(p, 240, 206, 1.25, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
     vignette(p)
 
 
@@ -1459,7 +1464,7 @@ def stronghold(p):
     # a dome of protection over a village
     path(p, "M50,290 A190,170 0 0 1 430,290 Z", p.rad([(0.6, TEAL, 0.05), (1, TEAL, 0.4)], 0.5, 1, 1))
     path(p, "M50,290 A190,170 0 0 1 430,290", "none", stroke=light(TEAL, 0.5), sw=4, op=0.9)
-    path(p, "M100,200 A160,130 0 0 1 200,134", "none", stroke=CREAM, sw=6, op=0.5, extra=' stroke-linecap="round"')
+    path(p, "M100,200 A160,130 0 0 1 200,134", "none", stroke=CREAM, sw=6, op=0.5)
     kampung(p, 150, 286, 0.6, BROWN, CRIMSON)
     kampung(p, 330, 286, 0.6, light(BROWN, 0.15), GOLD)
     shield(p, 240, 210, 1.15, TEAL, GOLD)
@@ -1481,7 +1486,7 @@ def loyalty_pledge(p):
     padlock(p, 240, 170, 1.0, CREAM)
     crowd(p, 320, 2, 8, 1.1, 3)
     for x in (60, 140, 340, 420):
-        path(p, "M%s,320 L%s,250" % (n(x), n(x + 4)), "none", stroke=light(GREEN, 0.1), sw=9, extra=' stroke-linecap="round"')
+        path(p, "M%s,320 L%s,250" % (n(x), n(x + 4)), "none", stroke=light(GREEN, 0.1), sw=9)
         circ(p, x + 4, 246, 9, SKINS[x % 4])
     vignette(p)
 
@@ -1596,16 +1601,18 @@ def manifesto_launch(p):
 def media_blackout(p):
     sky(p, "night")
     wall(p, dark(NAVY, 0.15), 280)
+    glow(p, 90, 60, 200, light(NAVY, 0.3), 0.5)
     floor(p, 280, dark(BROWN, 0.5))
-    tv(p, 160, 290, 1.1, off=True)
-    tv(p, 350, 300, 0.85, off=True)
-    # the plug pulled and the microphones gone dark
-    path(p, "M160,290 Q170,330 240,330 Q300,330 300,344", "none", stroke=NIGHT, sw=6)
-    rect(p, 290, 338, 26, 14, "#8A93A8", rx=3)
-    path(p, "M430,350 Q440,320 420,300", "none", stroke=NIGHT, sw=6)
-    octagon(p, 420, 120, 44, CRIMSON)
-    rect(p, 396, 112, 48, 16, CREAM, rx=3)
-    microphone(p, 60, 250, 0.9, -20, CRIMSON)
+    tv(p, 210, 300, 1.45, off=True)
+    # the plug pulled, sparking, and the press microphones left lying
+    path(p, "M240,300 Q250,330 310,334", "none", stroke=NIGHT, sw=7)
+    rect(p, 306, 326, 24, 16, "#8A93A8", rx=3)
+    path(p, "M352,348 Q380,330 420,344 L480,350", "none", stroke=NIGHT, sw=7)
+    burst(p, 342, 336, 16, GOLD, 6)
+    microphone(p, 70, 320, 0.9, -70, CRIMSON)
+    microphone(p, 420, 300, 0.8, 60, TEAL)
+    octagon(p, 360, 106, 52, CRIMSON)
+    rect(p, 332, 97, 56, 18, CREAM, rx=3)
     vignette(p)
 
 
@@ -1628,8 +1635,9 @@ def roadblock(p):
 @picture("CAMPAIGN_MACHINE")
 def campaign_machine(p):
     sky(p, "day", (90, 70, 24, GOLD))
-    shophouses(p, 10, 250, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
-    floor(p, 250, "#4A5270")
+    shophouses(p, 10, 246, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
+    floor(p, 256, "#4A5270")
+    rect(p, 0, 244, W, 12, p.vshade("#B8C0D0", 0.3))
     dashes(p, [(0, 320), (480, 320)], CREAM, 4, "24 18")
     gear(p, 390, 80, 48, GOLD, 12, 8)
     gear(p, 450, 134, 30, light(TEAL, 0.1), 9, 0)

@@ -97,6 +97,7 @@ public sealed class SimulationSession : IDisposable
         _turnStarted = () =>
         {
             _turnStart = Clock.Time;
+            if (BattleManager.currentPlayer is { } current && Invariants.SchemesAtTurnStart(current) is { } schemes) Fail("at the turn's start: " + schemes);
             int remaining = BattleManager.battleData.remainingTurns;
             if (_result != null)
             {
