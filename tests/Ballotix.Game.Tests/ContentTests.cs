@@ -257,6 +257,8 @@ public class ContentTests : IDisposable
         { "svg-unclosed", "art/glow.svg", "not a well-formed SVG picture" },
         { "svg-no-size", "art/glow.svg", "the <svg> element has no width" },
         { "svg-entity-bomb", "art/glow.svg", "not a well-formed SVG picture" },
+        { "svg-outside-image", "art/glow.svg", "refers to something outside itself (href=\"/dev/zero\")" },
+        { "svg-outside-style", "art/glow.svg", "style refers to something outside itself" },
         { "png-truncated", "art/extra.png", "cut short" },
         { "png-flipped-byte", "art/extra.png", "its checksum does not match" },
         { "picture-device", "art/glow.svg", "is a device, not a regular file" },
@@ -292,6 +294,12 @@ public class ContentTests : IDisposable
             case "svg-no-size": File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"/>"); break;
             case "svg-entity-bomb":
                 File.WriteAllText(path, "<!DOCTYPE svg [<!ENTITY a \"aaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;\">]><svg width=\"8\" height=\"8\">&b;</svg>");
+                break;
+            case "svg-outside-image":
+                File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"8\" height=\"8\"><image xlink:href=\"/dev/zero\" width=\"8\" height=\"8\"/></svg>");
+                break;
+            case "svg-outside-style":
+                File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><style>rect { fill: url(http://example.com/p.svg#g) }</style><rect width=\"8\" height=\"8\"/></svg>");
                 break;
             case "png-truncated": File.WriteAllBytes(path, png()[..200]); break;
             case "png-flipped-byte": { var p = png(); p[p.Length / 2] ^= 0x5A; File.WriteAllBytes(path, p); break; }
