@@ -248,11 +248,35 @@ public sealed class Node
         if (was != ActiveInHierarchy) PropagateActive();
     }
 
+    // Works on pooled copies of the lists (handlers may add or remove while it runs): pooled
+    // cards switch on and off all battle long, and must not make garbage each time.
     private void PropagateActive()
     {
-        foreach (var c in _components.ToArray()) RefreshComponentState(c);
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf) child.PropagateActive();
+        int nc = _components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, nc));
+        _components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < nc; i++) RefreshComponentState(comps[i]);
+        }
+        finally
+        {
+            Array.Clear(comps, 0, nc);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+        }
+        int nk = _children.Count;
+        var kids = System.Buffers.ArrayPool<Node>.Shared.Rent(Math.Max(1, nk));
+        _children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < nk; i++)
+                if (kids[i]._activeSelf) kids[i].PropagateActive();
+        }
+        finally
+        {
+            Array.Clear(kids, 0, nk);
+            System.Buffers.ArrayPool<Node>.Shared.Return(kids);
+        }
     }
 
     internal void RefreshComponentState(Component c)
