@@ -207,8 +207,11 @@ public sealed class BattleUI : BaseUI
     {
         if (Input.IsPointerDown)
         {
-            // A press or a drag is under way: the press popups take over.
-            if (_hoveredBox != null || _hoveredCell != null) SetHover(null, null);
+            // A press or a drag is under way: what it shows takes over, and its release hides
+            // it (closing the hover's popups here would close the press's too).
+            _hoveredBox?.SetHovered(false);
+            _hoveredBox = null;
+            _hoveredCell = null;
             _lastPointer = new Vector2(-1f, -1f);
             return;
         }
@@ -276,8 +279,9 @@ public sealed class BattleUI : BaseUI
             new Vector2(1080f, Screen.ReferenceHeight - MapRect.YMax + 12f), flipShade: false);
         var p1Box = BuildBox(root, Influencer.P1, new Vector2(0f, 0f), new Vector2(150f, 300f), out var p1Counts);
 
+        // The shadow goes first: a child would be drawn over the button's face.
+        Ui.Image(root, "EndTurnShadow", new Vector2(1f, 0f), new Vector2(-170f, 322f), new Vector2(280f, 116f), Art.Pill, Color.Black with { A = 0.35f });
         var endNode = Ui.Rect(root, "EndTurnButton", new Vector2(1f, 0f), new Vector2(-170f, 330f), new Vector2(280f, 116f));
-        Ui.Image(endNode, "Shadow", Ui.Middle, new Vector2(0f, -8f), new Vector2(280f, 116f), Art.Pill, Color.Black with { A = 0.35f });
         var endFace = endNode.AddComponent<Image>();
         endFace.Sprite = Art.Pill;
         endFace.Color = Art.Gold;
