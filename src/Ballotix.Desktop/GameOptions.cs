@@ -11,4 +11,9 @@ public sealed record GameOptions
     public float? ScreenshotAt { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
+    public bool Debug { get; init; }
+    public bool CaptureScreens { get; init; }
+
+    // A party id: start a battle with it at once, skipping the menus.
+    public string? Battle { get; init; }
 }

@@ -119,6 +119,8 @@ public class ContentTests : IDisposable
         { "cards.json", "\"makeNewSeat\": false", "\"makeNewSeat\": false, \"seatCount\": 1", "CardEffectMoveVoter", "unknown member \"seatCount\"" },
         { "parties.json", "\"geography\": \"RURAL\"", "\"geography\": \"NONE\"", "parties[0] (\"UNITED_NATIONALISTS_FRONT\")", "voterRestrictions[0].geography NONE is not a geography or ANY" },
         { "parties.json", "\"partyColor\": \"#2A62C4\"", "\"partyColor\": \"blue\"", "partyColor", "not a colour" },
+        { "parties.json", "\"partyFlag\": \"parties/unf_flag\"", "\"partyFlag\": \"parties/unf_flg\"", "(\"UNITED_NATIONALISTS_FRONT\").partyFlag", "\"parties/unf_flg\" names no picture: neither art/parties/unf_flg.svg nor art/parties/unf_flg.png exists" },
+        { "parties.json", "\"influenceMarker\": \"parties/unf_marker\"", "\"influenceMarker\": \"../../secret\"", ".influenceMarker", "is not a picture name" },
         { "parties.json", "\"partyId\": \"PEOPLES_HOPE_COALITION\"", "\"partyId\": \"PEOPLES_COALITION\"", "parties", "\"PEOPLES_HOPE_COALITION\" is missing" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"TURN_END\"", "(\"WAR_CHEST\").effects[0]", "TURN_END never acts" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"NONE\"", "(\"WAR_CHEST\").effects[0].lingeringCard", "may only change counters and flags" },

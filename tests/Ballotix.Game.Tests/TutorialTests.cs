@@ -488,6 +488,32 @@ public class TutorialCardTests : TutorialFixture
     }
 }
 
+public class TutorialSymbolTests : TutorialFixture
+{
+    [Fact]
+    public void Holding_the_lasting_scheme_symbol_pops_its_bubble_and_letting_go_closes_it()
+    {
+        OpenAt(13);
+        var symbol = tutorial.lingeringSymbol!;
+        var bubble = symbol.topBubble.Node;
+        Assert.Equal(0f, bubble.LocalScale.X);
+        var at = symbol.Node.RectTransform!.ScreenPosition;
+        Input.QueuePointerDown(0, at);
+        EngineLoop.Step(FRAME);
+        Run(0.2f);
+        Assert.Equal(1.2f, bubble.LocalScale.X, 3);
+        Input.QueuePointerUp(0, at);
+        EngineLoop.Step(FRAME);
+        Run(0.2f);
+        Assert.Equal(0f, bubble.LocalScale.X, 3);
+        // Left with the bubble open (a key turns the page while held): it closes.
+        symbol.ShowPopup();
+        Next();
+        Run(0.2f);
+        Assert.Equal(0f, bubble.LocalScale.X, 3);
+    }
+}
+
 public class TutorialContentTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ballotix-tutorial-content-" + Guid.NewGuid().ToString("N"));

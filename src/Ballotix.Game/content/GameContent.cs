@@ -275,6 +275,8 @@ public static partial class GameContent
                 partyColor = ReadColor(b, e, "partyColor", place),
             };
             if (party.partyName.Trim().Length == 0) throw b.Fail(place + ".partyName", "empty party name");
+            foreach (var (field, name) in new[] { ("voterBoxFlag", party.voterBoxFlag), ("partyFlag", party.partyFlag), ("influenceMarker", party.influenceMarker) })
+                if (PictureProblem(contentDir, name) is { } bad) throw b.Fail($"{place}.{field}", bad);
             if (party.voterRestrictions.Length == 0) throw b.Fail(place + ".voterRestrictions", "a party needs at least one kind of voter");
             // NONE matches no voter: the party could never win one with its own kinds.
             if (EffectChecks.Pairs(party.voterRestrictions, "voterRestrictions") is { } badPair) throw b.Fail(place, badPair);
@@ -285,6 +287,17 @@ public static partial class GameContent
         foreach (var required in REQUIRED_PARTIES)
             if (!parties.Any(p => p.partyId == required)) throw b.Fail("parties", $"party \"{required}\" is missing");
         return parties.ToArray();
+    }
+
+    // A picture named by the content must name a file of the art folder (an SVG, else a PNG).
+    private static string? PictureProblem(string contentDir, string name)
+    {
+        if (name.Length == 0) return null; // not given: the piece draws without it
+        if (!AssetCheck.IsPictureName(name))
+            return $"\"{name}\" is not a picture name (plain names, at most one folder deep, without extension: \"parties/unf_flag\")";
+        if (AssetCheck.PicturePath(contentDir, name) is not { } path)
+            return $"\"{name}\" names no picture: neither {AssetCheck.ART_FOLDER}/{name}.svg nor {AssetCheck.ART_FOLDER}/{name}.png exists";
+        return SafeFile.Problem(path, SafeFile.MaxPicture) is { } p ? $"\"{name}\": {AssetCheck.ART_FOLDER}/{name}{Path.GetExtension(path)} {p}" : null;
     }
 
     private static Color ReadColor(JsonBinder b, JsonElement obj, string name, string place)

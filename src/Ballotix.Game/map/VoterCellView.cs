@@ -246,7 +246,8 @@ public sealed class VoterCellView : Component
         {
             _shownRace = race;
             _shownGeo = geo;
-            string? name = ArtData.BuildingSpriteName(race, geo);
+            // A cell without a voter of the map (the tutorial's mock voters) shows the building its pieces name.
+            string? name = data != null ? ArtData.BuildingSpriteName(race, geo) : _ui.building.picture;
             _building.Sprite = name == null ? null : SpriteOf("map/" + name, 256f, BUILDING_SIZE);
         }
         _building.Color = _building.Sprite == null ? Color.Clear : Color.White;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballotix.Engine;
 using Ballotix.Game.Shell;
+using Ballotix.Game.Table;
 
 namespace Ballotix.Game.Tutorial;
 
@@ -231,16 +232,11 @@ public sealed class TutorialLingeringEffectSymbol : Component
 {
     public PressGesture pressGesture = null!;
     public ReleaseGesture releaseGesture = null!;
-    public Node topBubble = null!;
+    public LingeringEffectBubble topBubble = null!;
 
-    private readonly object _popId = new();
+    private bool _showing;
 
-    protected override void Awake()
-    {
-        pressGesture = GetComponent<PressGesture>() ?? AddComponent<PressGesture>();
-        releaseGesture = GetComponent<ReleaseGesture>() ?? AddComponent<ReleaseGesture>();
-        topBubble.LocalScale = Vector3.Zero;
-    }
+    protected override void Awake() => topBubble.Node.LocalScale = Vector3.Zero;
 
     protected override void OnEnable()
     {
@@ -254,27 +250,23 @@ public sealed class TutorialLingeringEffectSymbol : Component
         releaseGesture.Released -= OnReleased;
     }
 
-    protected override void OnDestroy() => Anim.Kill(_popId);
-
     private void OnPressed(PressGesture _) => ShowPopup();
     private void OnReleased(ReleaseGesture _) => HidePopup();
 
+    /// <summary>The bubble grows from nothing to 1.2 in 0.167 s, with the popup sound.</summary>
     public void ShowPopup()
     {
+        _showing = true;
         AudioManager.PlayPopupSFX();
-        PopUp(1.2f, 0.167f, 0f).SetEase(Ease.OutBack);
+        topBubble.DOPopUp(1.2f, 0.167f, 0f).SetEase(Ease.OutBack);
+        topBubble.ResetPopup();
     }
 
+    /// <summary>The bubble shrinks away in 0.167 s (nothing to do when it is closed).</summary>
     public void HidePopup()
     {
-        if (topBubble.LocalScale.X == 0f && !Anim.IsTweening(_popId)) return;
-        PopUp(0f, 0.167f, 1f).SetEase(Ease.InBack);
-    }
-
-    private Tweener PopUp(float scale, float duration, float initialScale)
-    {
-        Anim.Kill(_popId);
-        topBubble.LocalScale = new Vector3(initialScale, initialScale, 1f);
-        return topBubble.Scale(new Vector3(scale, scale, 1f), duration).SetId(_popId);
+        if (!_showing) return;
+        _showing = false;
+        topBubble.DOPopUp(0f, 0.167f, 1f).SetEase(Ease.InBack);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballotix.Engine;
 using Ballotix.Game.Shell;
+using Ballotix.Game.Table;
 
 namespace Ballotix.Game.Tutorial;
 
@@ -24,6 +25,7 @@ public static class TutorialScene
     public const float FAN_PIVOT_DEPTH = 1200f;
     public const float CANCEL_CARD_TILT = 3f;
     public const float DIM_VALUE = 0.49f;
+    public const float SYMBOL_SCALE = 1.4f;
 
     // Where things stand on the 1080 x 1920 screen (y up from the centre for middle anchors).
     private const float MAP_CENTRE_Y = 2.4f;           // world units above the camera's centre
@@ -127,8 +129,6 @@ public static class TutorialScene
             var node = new Node($"TutorialVoter {x},{y}", map) { Layer = layer };
             node.LocalPosition = origin + new Vector3(y % 2 == 0 ? sqrt3 * x : sqrt3 * (x + 0.5f), 1.5f * y, 0f);
             var ui = node.AddComponent<VoterUI>();
-            VoterCellView.Attach(node, ui);
-            node.AddComponent(new HexagonCollider2D { Radius = 1f });
             var voter = new VoterData
             {
                 id = ++id,
@@ -137,6 +137,9 @@ public static class TutorialScene
                 race = Races[(x + 2 * y) % Races.Length],
                 geo = Geos[(x + y) % Geos.Length],
             };
+            ui.ShowVoterData(voter); // before the view is attached: it reads the building once
+            VoterCellView.Attach(node, ui);
+            node.AddComponent(new HexagonCollider2D { Radius = 1f });
             var cell = TutorialVoterHandler.Attach(node, ui, voter, seatColour, null);
             ui.shownInfluence = Influencer.P1;
             ui.influenceMarker.picture = marker;
@@ -323,23 +326,25 @@ public static class TutorialScene
 
     // ---- page thirteen ----
 
+    // The battle's own symbol and bubble, with the tutorial's press and release in place of the battle's.
     private static TutorialLingeringEffectSymbol LingeringSymbol(Node page, string cardId)
     {
-        var node = Ui.Rect(page, "LingeringEffectSymbol", Ui.Top, new Vector2(0f, -760f), new Vector2(200f, 200f));
-        Ui.Image(node, "Shadow", Ui.Middle, new Vector2(0f, -8f), new Vector2(200f, 200f), Art.Circle, Color.Black.WithAlpha(0.35f));
-        var face = Ui.Image(node, "Icon", Ui.Middle, Vector2.Zero, new Vector2(200f, 200f), Art.Circle, Art.Crimson);
-        face.RaycastTarget = true;
-        Ui.Image(node, "Ring", Ui.Middle, Vector2.Zero, new Vector2(160f, 160f), Art.Circle, Art.Cream.WithAlpha(0.2f));
-        Ui.Label(node, "Glyph", Ui.Middle, new Vector2(0f, 4f), new Vector2(160f, 160f), "\u2212", 120f, Art.Cream, bold: true);
-
-        var bubble = Ui.Rect(node, "TopBubble", Ui.Middle, new Vector2(0f, 300f), new Vector2(640f, 300f), new Vector2(0.5f, 0f));
-        Ui.Image(bubble, "Border", Ui.Middle, Vector2.Zero, new Vector2(640f, 300f), Art.Rounded(36f), Art.Crimson);
-        Ui.Image(bubble, "Inner", Ui.Middle, Vector2.Zero, new Vector2(616f, 276f), Art.Rounded(28f), Art.Cream);
-        string title = LocalizationHandler.TitleOf(cardId);
-        string desc = LocalizationHandler.cardsDict.TryGetValue(cardId, out var t) ? t.desc ?? "" : "";
-        Ui.Label(bubble, "Title", Ui.Middle, new Vector2(0f, 90f), new Vector2(580f, 60f), title, 40f, Art.Night, bold: true);
-        var d = Ui.Label(bubble, "Desc", Ui.Middle, new Vector2(0f, -20f), new Vector2(570f, 150f), desc, 32f, Art.Night.WithAlpha(0.85f));
-        d.AutoSize = true;
-        return node.AddComponent(new TutorialLingeringEffectSymbol { topBubble = bubble });
+        var holder = Ui.Rect(page, "LingeringEffect", Ui.Top, new Vector2(-250f, -900f), new Vector2(200f, 200f));
+        int layer = page.Layer;
+        var battleSymbol = LingeringEffectSymbol.BuildTemplate(holder, layer);
+        var node = battleSymbol.Node;
+        var press = battleSymbol.pressGesture;
+        var release = battleSymbol.releaseGesture;
+        var bubble = battleSymbol.topBubble;
+        battleSymbol.positiveIcon.SetActive(false);
+        battleSymbol.negativeIcon.SetActive(true);
+        battleSymbol.ring.Color = BattleArt.NegativeColor;
+        Node.Destroy(battleSymbol.bottomBubble.Node);
+        Node.Destroy(battleSymbol);
+        bubble.SetBubbleType(isNegative: true);
+        bubble.SetData(cardId);
+        node.LocalScale = new Vector3(SYMBOL_SCALE, SYMBOL_SCALE, 1f);
+        node.SetActive(true);
+        return node.AddComponent(new TutorialLingeringEffectSymbol { pressGesture = press, releaseGesture = release, topBubble = bubble });
     }
 }
