@@ -222,6 +222,8 @@ def glow(p, x, y, r, col, op=0.6):
 
 
 def vignette(p):
+    """The family's finish: a warm wash from the light at the top left, and darkened edges."""
+    rect(p, 0, 0, W, H, p.rad([(0, CREAM, 0.12), (1, CREAM, 0)], 0, 0, 0.9))
     rect(p, 0, 0, W, H, p.rad([(0.55, NIGHT, 0), (1, NIGHT, 0.55)], 0.42, 0.38, 0.78))
 
 
@@ -965,21 +967,23 @@ def press(p, x, y, s=1.0):
     group(p, at(x, y, s), draw)
 
 def handshake(p, x, y, s=1.0, left=TEAL, right=CRIMSON, skin=(0, 2)):
+    """Two hands clasped: the left hand's back and thumb on top, the right hand's fingers wrapped over it."""
     def draw():
-        for side, sleeve, sk in ((-1, left, skin[0]), (1, right, skin[1])):
-            rect(p, side * 150 - 40 if side > 0 else -190, -22, 80, 44, p.vshade(sleeve, 0.3), rx=10)
-            rect(p, side * 70 - 12 if side > 0 else 58 - 200, -26, 24, 52, light(sleeve, 0.4), rx=4)
-        g1 = p.shade(SKINS[skin[0]], 0.25)
-        g2 = p.shade(SKINS[skin[1]], 0.25)
-        path(p, "M-110,-20 Q-60,-34 -20,-22 L30,-6 Q40,6 28,10 L-10,4 Q-40,30 -110,22 Z", g1)
-        path(p, "M110,-22 Q60,-36 24,-20 Q-6,-8 -18,6 Q-30,20 -18,24 L30,18 Q70,30 110,22 Z", g2)
-        for i in range(3):
-            path(p, "M%s,%s Q%s,%s %s,%s" % (n(-8 + i * 12), n(6 + i * 2), n(-2 + i * 12), n(18 + i * 2),
-                                             n(4 + i * 12), n(8 + i * 2)), "none", stroke=dark(SKINS[skin[1]], 0.3),
-                 sw=2)
-        path(p, "M-30,-22 Q-10,-38 10,-28 Q-6,-22 -14,-14 Z", g1)
+        s1, s2 = SKINS[skin[0]], SKINS[skin[1]]
+        g1, g2 = p.shade(s1, 0.25), p.shade(s2, 0.3)
+        rect(p, -210, -26, 142, 52, p.vshade(left, 0.3), rx=8)
+        rect(p, -84, -30, 16, 60, light(left, 0.35), rx=4)
+        rect(p, 68, -26, 142, 52, p.vshade(right, 0.3), rx=8)
+        rect(p, 68, -30, 16, 60, light(right, 0.35), rx=4)
+        path(p, "M70,-26 Q24,-34 -6,-20 L-26,2 Q-18,26 22,26 L70,26 Z", g2)
+        path(p, "M-70,-24 Q-24,-30 18,-18 Q40,-10 38,4 Q32,22 0,24 L-70,24 Z", g1)
+        for i in range(4):
+            group(p, at(-44 + i * 13, 6, 1, 14), lambda: rect(p, -6, -16, 12, 34, g2, rx=6))
+        for i in range(4):
+            line(p, [(-48 + i * 13, 18), (-40 + i * 13, 21)], dark(s2, 0.25), 1.6, op=0.8)
+        path(p, "M-14,-22 Q16,-42 48,-32 Q58,-26 48,-18 Q22,-22 0,-10 Z", g1)
+        line(p, [(-12, -12), (14, -24)], dark(s1, 0.2), 1.6, op=0.7)
     group(p, at(x, y, s), draw)
-
 
 def hand_grab(p, x, y, s=1.0, rot=0, skin=1, sleeve=NIGHT):
     """A reaching hand, fingers curled forward, coming in from the left."""
@@ -1237,7 +1241,7 @@ def defection_deal(p):
     envelope(p, 180, 262, 80, 50, -10, CRIMSON)
     coin_stack(p, 320, 270, 4, 16)
     coin(p, 356, 280, 12)
-    handshake(p, 240, 214, 0.9, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
+    handshake(p, 240, 206, 1.25, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
     vignette(p)
 
 
@@ -1631,8 +1635,9 @@ def roadblock(p):
 @picture("CAMPAIGN_MACHINE")
 def campaign_machine(p):
     sky(p, "day", (90, 70, 24, GOLD))
-    shophouses(p, 10, 250, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
-    floor(p, 250, "#4A5270")
+    shophouses(p, 10, 246, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
+    floor(p, 256, "#4A5270")
+    rect(p, 0, 244, W, 12, p.vshade("#B8C0D0", 0.3))
     dashes(p, [(0, 320), (480, 320)], CREAM, 4, "24 18")
     gear(p, 390, 80, 48, GOLD, 12, 8)
     gear(p, 450, 134, 30, light(TEAL, 0.1), 9, 0)

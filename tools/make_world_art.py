@@ -10,6 +10,7 @@ card pictures use. The buildings carry a dark outline so they stay readable on a
 the size a cell is drawn. No text, no bitmaps, no external references.
 Usage: python3 tools/make_world_art.py [ART_DIR]
 """
+import json
 import math
 import os
 import sys
@@ -662,10 +663,19 @@ BUILDINGS = {
 # Coalition an arch with a sun rising, haloed, over three joined hills. The colours are the parties'
 # own (partyColor, voterBoxSideColor in content/parties.json) with gold and cream.
 
-PARTIES = {
-    "unf": {"color": "#2A62C4", "deep": "#14356B"},
-    "phc": {"color": "#F05A3C", "deep": "#9C2E1A"},
-}
+PARTY_KEYS = {"UNITED_NATIONALISTS_FRONT": "unf", "PEOPLES_HOPE_COALITION": "phc"}
+
+
+def load_parties():
+    """The parties' colours as the game itself reads them, so the pictures follow the content."""
+    here = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "parties.json")
+    with open(here, encoding="utf-8") as f:
+        parties = json.load(f)["parties"]
+    return {PARTY_KEYS[q["partyId"]]: {"color": q["partyColor"], "deep": q["voterBoxSideColor"]}
+            for q in parties if q["partyId"] in PARTY_KEYS}
+
+
+PARTIES = load_parties()
 
 
 def place(p, x, y, s, draw):
@@ -778,8 +788,8 @@ def party_flag(key, w, h, box=False):
     fabric(p, w, h, folds=2 if box else 3)
     s = h * (0.0042 if box else 0.0036)
     ring = 112 * s
-    circ(p, cx, h / 2, ring, OUT, op=0.35)
-    circ(p, cx, h / 2, ring - 3 * s, p.rad([(0, light(deep, 0.15)), (1, dark(deep, 0.25))], 0.4, 0.35, 0.7))
+    circ(p, cx, h / 2, ring, p.rad([(0, deep, 0.72), (0.8, deep, 0.82), (1, dark(deep, 0.3), 0.92)], 0.45, 0.42, 0.55))
+    circ(p, cx, h / 2, ring - 6 * s, "none", stroke=GOLD, sw=max(1.5, 5 * s), op=0.7)
     place(p, cx, h / 2 + 4 * s, s * 0.92, lambda: MARKS[key](p, bold=box))
     rect(p, 0, 0, w, h, "none", stroke=dark(c, 0.45), sw=4)
     return p
@@ -830,12 +840,11 @@ def battle_background():
     hemicycle(p, 540, 960, 700, 1240, 9, 0.2)
     rect(p, 0, 0, BW, BH, p.rad([(0, NAVY, 1), (0.45, NAVY, 0.92), (0.75, NAVY, 0.2), (1, NAVY, 0)],
                                   user=True, cx=540, cy=960, r=900))
-    # the two hands' benches, top and bottom, a shade darker, each edged with a fine gold line
-    for y0, y1 in ((0, 330), (BH - 330, BH)):
+    # the two hands' benches, top and bottom, a shade darker; no hard line, as the screen's own
+    # panels decide where they end
+    for y0, y1 in ((0, 420), (BH - 420, BH)):
         top = y0 == 0
         rect(p, 0, y0, BW, y1 - y0, p.lin([(0, NIGHT, 0.75 if top else 0), (1, NIGHT, 0 if top else 0.75)]))
-        yy = y1 if top else y0
-        rect(p, 60, yy - 1, BW - 120, 2, p.lin([(0, GOLD, 0), (0.5, GOLD, 0.32), (1, GOLD, 0)], 0, 0, 1, 0))
     # the table top: a long, faint oval of warmer light under the map
     ell(p, 540, 960, 560, 620, p.rad([(0, "#3A4A86", 0.32), (1, "#3A4A86", 0)]))
     gold_frame(p, 22, 0.22)
@@ -932,7 +941,7 @@ def menu_background():
         w = math.radians(7)
         tip = [(x, BH - 200), (x + L * math.cos(a - w), BH - 200 + L * math.sin(a - w)),
                (x + L * math.cos(a + w), BH - 200 + L * math.sin(a + w))]
-        poly(p, tip, p.lin([(0, GOLD, 0.1), (1, GOLD, 0)], 0, 1, 0, 0))
+        poly(p, tip, p.lin([(0, light(GOLD, 0.3), 0.13), (0.6, GOLD, 0.05), (1, GOLD, 0)], 0, 1, 0, 0))
     # soft rays behind the title, from the ballot box
     d = ""
     for i in range(24):

@@ -12,13 +12,30 @@ public static class SvgRaster
     /// <summary>The picture's pixels, rows top to bottom, or null with the reason when it cannot be drawn.</summary>
     public static RasterImage? Render(string path, float scale, out string? error)
     {
+        byte[] data;
+        try
+        {
+            data = Ballotix.Engine.SafeFile.ReadAllBytes(path, Ballotix.Engine.SafeFile.MaxPicture); // regular files of a bounded size only
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+        return Render(data, scale, out error);
+    }
+
+    /// <summary>The pixels of an SVG document held in memory.</summary>
+    public static RasterImage? Render(byte[] svgBytes, float scale, out string? error)
+    {
         error = null;
         if (!(scale > 0f) || !float.IsFinite(scale)) { error = "the scale is not a positive number"; return null; }
         using var svg = new SKSvg();
         SKPicture? picture;
         try
         {
-            picture = svg.Load(path);
+            using var stream = new MemoryStream(svgBytes, writable: false);
+            picture = svg.Load(stream);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -165,6 +165,24 @@ public sealed class SettingsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    public void A_log_file_that_is_a_pipe_or_a_link_is_not_opened(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return; // no named pipes in the file system there
+        string path = Path.Combine(_dir, LogSinks.LogFileName);
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        if (kind == "pipe") SafeFileTests.MakeFifo(path);
+        else File.CreateSymbolicLink(path, victim);
+        using var log = Log.Capture();
+        Assert.Null(LogSinks.AddFile(_dir)); // a pipe would hang the open, a link be written through
+        Log.Info("after");
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is not a regular file"));
+        Assert.Equal("keep", File.ReadAllText(victim));
+    }
+
     [Fact]
     public void Log_file_sink_writes_lines_and_keeps_the_previous_run()
     {

@@ -34,8 +34,26 @@ public sealed class Node
 
     public bool IsDestroyed { get; private set; }
 
+    // What the last hit-test pass found entering this node (see DrawList.Eligible).
+    internal long HitPass;
+    internal bool HitEntered;
+    internal DrawList.Context HitContext;
+
     // The node's interface rectangle, if it has one.
-    public RectTransform? RectTransform => GetComponent<RectTransform>();
+    public RectTransform? RectTransform
+    {
+        get
+        {
+            // Layout asks for it up every chain; kept until a component is added or it is destroyed.
+            if (_rectKnown && (_rect == null || !_rect.IsDestroyed)) return _rect;
+            _rect = GetComponent<RectTransform>();
+            _rectKnown = true;
+            return _rect;
+        }
+    }
+
+    private RectTransform? _rect;
+    private bool _rectKnown;
 
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
@@ -224,6 +242,7 @@ public sealed class Node
     {
         c.Node = this;
         _components.Add(c);
+        _rectKnown = false;
     }
 
     public IEnumerable<Node> SelfAndDescendants()
@@ -248,11 +267,35 @@ public sealed class Node
         if (was != ActiveInHierarchy) PropagateActive();
     }
 
+    // Works on pooled copies of the lists (handlers may add or remove while it runs): pooled
+    // cards switch on and off all battle long, and must not make garbage each time.
     private void PropagateActive()
     {
-        foreach (var c in _components.ToArray()) RefreshComponentState(c);
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf) child.PropagateActive();
+        int nc = _components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, nc));
+        _components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < nc; i++) RefreshComponentState(comps[i]);
+        }
+        finally
+        {
+            Array.Clear(comps, 0, nc);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+        }
+        int nk = _children.Count;
+        var kids = System.Buffers.ArrayPool<Node>.Shared.Rent(Math.Max(1, nk));
+        _children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < nk; i++)
+                if (kids[i]._activeSelf) kids[i].PropagateActive();
+        }
+        finally
+        {
+            Array.Clear(kids, 0, nk);
+            System.Buffers.ArrayPool<Node>.Shared.Return(kids);
+        }
     }
 
     internal void RefreshComponentState(Component c)
@@ -290,6 +333,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("Component already attached.");
         component.Node = this;
         _components.Add(component);
+        _rectKnown = false;
         RefreshComponentState(component);
         return component;
     }

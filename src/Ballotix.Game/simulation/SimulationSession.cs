@@ -78,6 +78,7 @@ public sealed class SimulationSession : IDisposable
         BattleManager.Init();
         // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
         table = BattleTable.Build(ui);
+        table.hoverLift = false;
         player = new TestPlayer(table, _camera);
         player.Attach();
 

@@ -13,7 +13,7 @@ namespace Ballotix.Game.Simulation;
 public sealed class TestPlayer
 {
     public const float FRAME = 1f / 60f;
-    public const int DRAG_STEPS = 6;
+    public const int DRAG_STEPS = 3;
 
     private readonly BattleTable _table;
     private readonly Camera _camera;
@@ -190,11 +190,20 @@ public sealed class TestPlayer
         if (manager == null) return false;
         _candidates.Clear();
         foreach (var (_, c) in manager.voterControllers)
-            if (c.isPreviewed && Touches(c, out _)) _candidates.Add(c);
-        if (_candidates.Count == 0) return false;
-        var cell = _candidates[Rng.Range(0, _candidates.Count)];
-        _candidates.Clear();
-        return Touches(cell, out point);
+            if (c.isPreviewed) _candidates.Add(c);
+        // A random lit cell whose screen point touches it (a hit test each, so only as many as needed).
+        while (_candidates.Count > 0)
+        {
+            int i = Rng.Range(0, _candidates.Count);
+            var cell = _candidates[i];
+            if (Touches(cell, out point))
+            {
+                _candidates.Clear();
+                return true;
+            }
+            _candidates.RemoveAt(i);
+        }
+        return false;
     }
 
     private bool Touches(VoterController cell, out Vector2 point)

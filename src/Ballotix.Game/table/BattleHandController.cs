@@ -81,6 +81,7 @@ public sealed class BattleHandController : Component
     // Diagnostic keys: Q lays the opponent's fan out again, W lists the hands, E the decks.
     protected override void Update()
     {
+        StepLayout(Clock.DeltaTime);
         if (!Input.AnyKeyDown) return;
         if (Input.GetKeyDown(Key.Q) && influencer == Influencer.P2) UpdateCardRotation(false);
         var p = BattleManager.battleData.player;
@@ -112,27 +113,46 @@ public sealed class BattleHandController : Component
     public void UpdateCardRotation(bool snapLastCard)
     {
         int n = hand.Count;
-        const float t = 0.333f;
         if (n < GameConfig.MIN_CARDS_FAN)
         {
             for (int i = 0; i < n; i++)
-            {
-                var c = hand[i];
-                Anim.Kill(c.pivot.Node);
-                c.rectTransform.Node.MoveLocal(new Vector3(canvasWidth / (n + 1) * (i + 1) - canvasWidth * 0.5f, 0f, 0f), t);
-                c.cardUITransform.Node.Scale(1f, t);
-                c.pivot.Node.RotateLocal(Vector3.Zero, t);
-            }
+                MoveIntoPlace(hand[i], 0f, new Vector3(canvasWidth / (n + 1) * (i + 1) - canvasWidth * 0.5f, 0f, 0f));
             return;
         }
         float step = n > 1 ? maxRotationAngle / (Math.Max(n, GameConfig.MIN_CARDS_FAN_GAP) - 1f) : 0f;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) MoveIntoPlace(hand[i], step * ((n - 1) / 2f - i), Vector3.Zero);
+    }
+
+    public const float LAYOUT_TIME = 0.333f;
+
+    // The pivot turns to its angle, the face back to its own size and the card to its slot,
+    // stepped here each frame: a layout comes with every change of the hand, so it makes no
+    // animation objects.
+    private static void MoveIntoPlace(CardController c, float angle, Vector3 slot)
+    {
+        c.fanFromZ = c.pivot.Node.LocalEulerAngles.Z;
+        c.fanToZ = angle;
+        c.fanFromScale = c.cardUITransform.Node.LocalScale;
+        c.fanFromPos = c.rectTransform.Node.LocalPosition;
+        c.fanToPos = slot;
+        c.fan.Start(0f, 1f, LAYOUT_TIME, Ease.Default);
+    }
+
+    private void StepLayout(float dt)
+    {
+        for (int i = 0; i < inFlight.Count; i++)
+            if (inFlight[i].turn.active) inFlight[i].StepTurn(dt);
+        for (int i = 0; i < hand.Count; i++)
         {
             var c = hand[i];
-            Anim.Kill(c.pivot.Node);
-            c.pivot.Node.RotateLocal(new Vector3(0f, 0f, step * ((n - 1) / 2f - i)), t);
-            c.cardUITransform.Node.Scale(1f, t);
-            c.rectTransform.Node.MoveLocal(Vector3.Zero, t);
+            if (c.turn.active) c.StepTurn(dt);
+            if (!c.fan.active) continue;
+            float k = c.fan.Step(dt);
+            var pivotNode = c.pivot.Node;
+            var e = pivotNode.LocalEulerAngles;
+            pivotNode.LocalEulerAngles = new Vector3(e.X, e.Y, c.fanFromZ + (c.fanToZ - c.fanFromZ) * k);
+            c.cardUITransform.Node.LocalScale = Vector3.Lerp(c.fanFromScale, Vector3.One, k);
+            c.rectTransform.Node.LocalPosition = Vector3.Lerp(c.fanFromPos, c.fanToPos, k);
         }
     }
 
@@ -200,14 +220,20 @@ public sealed class BattleHandController : Component
         c.pivot.Node.LocalEulerAngles = Vector3.Zero;
         c.rectTransform.Node.LocalEulerAngles = Vector3.Zero;
         c.rectTransform.Node.LocalScale = Vector3.One;
-        c.Node.SetActive(false);
+        // Hidden (not deactivated: switching a card's whole tree off and on costs more than
+        // hiding it) and not touchable until it leaves the deck.
+        c.canvasGroup.Alpha = 0f;
+        c.graphicRaycaster.Enabled = false;
+        bool turnUp = influencer == Influencer.P1;
+        if (turnUp) c.PrepareTurnFaceUp();
         controller = c;
         var drawPoint = cardDrawRectTransform.Node.LocalPosition;
         return Anim.Sequence().SetTarget(c.Node)
             .AppendInterval(initialDelay)
             .AppendCallback(() =>
             {
-                c.Node.SetActive(true);
+                c.canvasGroup.Alpha = 1f;
+                if (turnUp) c.StartTurnFaceUp(0.333f);
                 AudioManager.PlayDrawCardSFX();
             })
             .Append(c.cardUITransform.Node.Scale(new Vector3(1.5f, 1.5f, 0f), 0.333f))
@@ -222,7 +248,6 @@ public sealed class BattleHandController : Component
         {
             float delay = i * GameConfig.CARD_DRAW_ANIM_TIME;
             var seq = DrawCardToBoardSequence(cards[i], out var c, delay);
-            if (influencer == Influencer.P1) seq.Insert(delay, c.TurnFaceUp(0.333f));
             seq.OnComplete(() =>
             {
                 inFlight.Remove(c);
@@ -239,7 +264,6 @@ public sealed class BattleHandController : Component
         Log.Info("DrawAndPlayHelper");
         if (side != influencer) return;
         var seq = DrawCardToBoardSequence(card, out var c, 0f);
-        if (influencer == Influencer.P1) seq.Insert(0f, c.TurnFaceUp(0.333f));
         seq.OnComplete(() =>
         {
             Log.Info("SEQCOMPLETE");

@@ -8,6 +8,8 @@ namespace Ballotix.Game.Table;
 public sealed class BattleTable : Component
 {
     public const int SORTING_ORDER = 1;
+    public const float P1_HAND_Y = 27f, P1_HAND_SCALE = 0.85f;
+    public const float P2_HAND_Y = -70f, P2_HAND_SCALE = 0.6f;
     public const int BADGE_ORDER = 9500;
 
     // The lower edge of the map area, in reference units from the bottom of the screen, read
@@ -22,6 +24,9 @@ public sealed class BattleTable : Component
     public RectTransform discardArea = null!;
     public TableArt art = null!;
     public Canvas canvas = null!;
+
+    // Desktop hover lift; off where no mouse rests over the table (the simulation).
+    public bool hoverLift = true;
 
     // Party to start a battle with on the first frame (a battle straight from the command line).
     public string? startPartyId;
@@ -66,19 +71,18 @@ public sealed class BattleTable : Component
     private static BattleHandController BuildHand(Node root, BattleTable table, Influencer side)
     {
         bool human = side == Influencer.P1;
+        // The human's fan sits low in the bottom band, under the end-turn button and beside the
+        // voter box; the opponent's hangs from the top edge, smaller, between its box and the
+        // turns panel, its cards turned towards the player.
         var node = human
-            ? Ui.Rect(root, "P1Hand", Ui.Bottom, new Vector2(0f, 96f), new Vector2(1080f, 20f))
-            : Ui.Rect(root, "P2Hand", Ui.Top, new Vector2(0f, -70f), new Vector2(1080f, 20f));
-        if (!human)
-        {
-            // The opponent's fan hangs from the top edge, smaller, its cards turned towards the player.
-            node.LocalEulerAngles = new Vector3(0f, 0f, 180f);
-            node.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-        }
+            ? Ui.Rect(root, "P1Hand", Ui.Bottom, new Vector2(0f, P1_HAND_Y), new Vector2(1080f, 20f))
+            : Ui.Rect(root, "P2Hand", Ui.Top, new Vector2(0f, P2_HAND_Y), new Vector2(1080f, 20f));
+        node.LocalScale = new Vector3(human ? P1_HAND_SCALE : P2_HAND_SCALE);
+        if (!human) node.LocalEulerAngles = new Vector3(0f, 0f, 180f);
         var draw = Ui.Rect(node, "DrawPoint", Ui.Middle, new Vector2(0f, human ? 560f : 520f), new Vector2(10f, 10f));
         var deck = human
-            ? Ui.Rect(root, "P1Deck", new Vector2(1f, 0f), new Vector2(-96f, 200f), new Vector2(10f, 10f))
-            : Ui.Rect(root, "P2Deck", new Vector2(1f, 1f), new Vector2(-96f, -180f), new Vector2(10f, 10f));
+            ? Ui.Rect(root, "P1Deck", new Vector2(1f, 0f), new Vector2(-90f, 130f), new Vector2(10f, 10f))
+            : Ui.Rect(root, "P2Deck", new Vector2(1f, 1f), new Vector2(-150f, -60f), new Vector2(10f, 10f));
         var hand = new BattleHandController
         {
             influencer = side,
@@ -194,7 +198,7 @@ public sealed class BattleTable : Component
     protected override void Update()
     {
         var pos = Input.PointerPosition;
-        if (pos == _lastPointer) return;
+        if (!hoverLift || pos == _lastPointer) return;
         _lastPointer = pos;
         CardController? over = null;
         if (!Input.IsPointerDown && Input.HitTest(pos) is { } hit)

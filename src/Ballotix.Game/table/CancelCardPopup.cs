@@ -94,7 +94,10 @@ public sealed class CancelCardPopup : Component
         graphicRaycaster.Enabled = false;
     }
 
-    public void SetPos(Vector3 pos) => rectTransform.Node.Position = new Vector3(pos.X - 1f, pos.Y - 1f, pos.Z);
+    // Above the card's face: the hand sits at the bottom edge, so below it would be off screen.
+    public static readonly Vector3 OFFSET = new(0f, 1.25f, 0f);
+
+    public void SetPos(Vector3 pos) => rectTransform.Node.Position = pos + OFFSET;
 
     public void FadeIn()
     {
@@ -124,6 +127,7 @@ public sealed class CancelCardPopup : Component
         Anim.Sequence().SetTarget(cancel.rectTransform.Node)
             .AppendCallback(() =>
             {
+                cancel.fan.Stop();
                 cancel.cardUI.ChangeDim(false);
                 cancel.canvas.SortingOrder = CardController.PRESENTED_ORDER + 1;
                 ai.cardUI.ChangeDim(true);

@@ -64,7 +64,11 @@ public sealed class CardController : Poolable
     [NotCopied] private string _slideId = "", _bounceId = "";
     [NotCopied] private int _bounceNum = -1;
     [NotCopied] private bool _subscribed;
-    [NotCopied] private float _pivotTurn;
+
+    // The card's move into its place in the fan, stepped by its hand.
+    [NotCopied] public Motion fan;
+    [NotCopied] public float fanFromZ, fanToZ;
+    [NotCopied] public Vector3 fanFromScale, fanFromPos, fanToPos;
 
     [NotCopied] private Action<CardData>? _aiCardPlayed;
     [NotCopied] private Action<CardData, Action>? _aiCancelCardPlayed;
@@ -526,6 +530,9 @@ public sealed class CardController : Poolable
     /// <summary>Stops everything this card runs (its moves, fades and scenes).</summary>
     public void KillAnimations()
     {
+        fan.Stop();
+        turn.Stop();
+        cardUI.StopMotions();
         Anim.Kill(rectTransform.Node);
         Anim.Kill(pivot.Node);
         Anim.Kill(cardUITransform.Node);
@@ -553,6 +560,8 @@ public sealed class CardController : Poolable
     // The opponent's card in the middle of the table, face up and large.
     private void Present()
     {
+        fan.Stop();
+        cardUI.StopRaise();
         var face = cardUITransform.Node;
         var p = face.Position;
         face.Position = new Vector3(0f, p.Y, p.Z);
@@ -689,6 +698,8 @@ public sealed class CardController : Poolable
     {
         if (!IsLive || data.cardNum != num) return;
         inScene = true;
+        fan.Stop();
+        cardUI.StopRaise();
         float t = GameConfig.CARD_STEAL_ANIM_TIME;
         bool toHuman = thief.influencer == Influencer.P1;
         var face = cardUITransform;
@@ -742,22 +753,30 @@ public sealed class CardController : Poolable
             .OnComplete(() => table.Park(this));
     }
 
-    /// <summary>A drawn card of the human's turns face up on its way: the pivot turns back from a half turn.</summary>
-    public Tweener TurnFaceUp(float duration)
+    // A drawn card of the human's turns face up on its way: its pivot turns back from a half
+    // turn about the vertical axis, stepped by its hand.
+    [NotCopied] public Motion turn;
+    [NotCopied] private bool _turnShown;
+
+    public void PrepareTurnFaceUp()
     {
-        _pivotTurn = 180f;
-        pivot.Node.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        bool shown = false;
-        return Anim.To(() => _pivotTurn, v =>
+        var e = pivot.Node.LocalEulerAngles;
+        pivot.Node.LocalEulerAngles = new Vector3(e.X, 180f, e.Z);
+        _turnShown = false;
+        turn.Stop();
+    }
+
+    public void StartTurnFaceUp(float duration) => turn.Start(180f, 0f, duration, Ease.InOutQuad);
+
+    public void StepTurn(float dt)
+    {
+        float v = turn.Step(dt);
+        var e = pivot.Node.LocalEulerAngles;
+        pivot.Node.LocalEulerAngles = new Vector3(e.X, v, e.Z);
+        if (!_turnShown && v <= 90f)
         {
-            _pivotTurn = v;
-            var e = pivot.Node.LocalEulerAngles;
-            pivot.Node.LocalEulerAngles = new Vector3(e.X, v, e.Z);
-            if (!shown && v <= 90f)
-            {
-                shown = true;
-                cardUI.ShowFront();
-            }
-        }, 0f, duration).SetEase(Ease.InOutQuad).SetTarget(pivot.Node);
+            _turnShown = true;
+            cardUI.ShowFront();
+        }
     }
 }

@@ -47,15 +47,12 @@ public sealed class CardUI : Component
     [NotCopied] private Vector3 _swayFrom, _swayTo;
     [NotCopied] private float _swayTime = -1f;
 
-    // Ids made once per face, so stopping and starting its animations allocates nothing.
-    [NotCopied] private string _highlightId = "";
 
     // The pictures of the table, given by the table that built the face.
     public TableArt art = null!;
 
     protected override void Awake()
     {
-        _highlightId = Node.GetHashCode().ToString(CultureInfo.InvariantCulture) + "Highlight";
         var size = rectTransform.Size;
         width = size.X;
         height = size.Y;
@@ -65,13 +62,31 @@ public sealed class CardUI : Component
     protected override void OnDisable()
     {
         state = CardUIState.NONE;
+        StopMotions();
+    }
+
+    [NotCopied] private Motion _dim, _raise;
+
+    public void StopRaise() => _raise.Stop();
+
+    public void StopMotions()
+    {
         _swayTime = -1f;
+        _dim.Stop();
+        _raise.Stop();
     }
 
     protected override void Update()
     {
+        float dt = Clock.DeltaTime;
+        if (_dim.active) dimmer.Alpha = _dim.Step(dt);
+        if (_raise.active)
+        {
+            float y = _raise.Step(dt);
+            rectTransform.AnchoredPosition = new Vector2(rectTransform.AnchoredPosition.X, y);
+        }
         if (_swayTime < 0f) return;
-        _swayTime += Clock.DeltaTime;
+        _swayTime += dt;
         float t = Math.Min(1f, _swayTime / SWAY_TIME);
         tiltRectTransform.Node.LocalEulerAngles = Vector3.Lerp(_swayFrom, _swayTo, Easing.Evaluate(Ease.OutQuad, t));
         if (t >= 1f) _swayTime = -1f;
@@ -141,8 +156,9 @@ public sealed class CardUI : Component
 
     public void ChangeDim(bool shouldBeDimmed)
     {
-        Anim.Kill(dimmer);
-        dimmer.FadeTo(shouldBeDimmed ? DIM_VALUE : 0f, 0.333f).SetTarget(dimmer);
+        float target = shouldBeDimmed ? DIM_VALUE : 0f;
+        if (_dim.active ? _dim.to == target : dimmer.Alpha == target) return;
+        _dim.Start(dimmer.Alpha, target, 0.333f, Ease.Default);
     }
 
     public bool IsDimmed => dimmer.Alpha > 0.01f;
@@ -150,10 +166,14 @@ public sealed class CardUI : Component
     // ---- poses ----
 
     /// <summary>Raises the face in its slot (playable) or lowers it.</summary>
-    public void SetCardHighlight(bool highlight)
+    public void SetCardHighlight(bool highlight) => Raise(highlight ? HIGHLIGHT_Y : REST_Y, 0.333f, Ease.OutBack);
+
+    // The face's height in its slot, moved without an animation object (asked of every card at
+    // every turn of the play state).
+    private void Raise(float y, float seconds, Ease ease)
     {
-        Anim.Kill(_highlightId);
-        rectTransform.AnchorPosYTo(highlight ? HIGHLIGHT_Y : REST_Y, 0.333f).SetEase(Ease.OutBack).SetId(_highlightId);
+        if (_raise.active ? _raise.to == y : rectTransform.AnchoredPosition.Y == y) return;
+        _raise.Start(rectTransform.AnchoredPosition.Y, y, seconds, ease);
     }
 
     public const float HOVER_LIFT = 36f;
@@ -161,9 +181,7 @@ public sealed class CardUI : Component
     /// <summary>Desktop hover: the face rises a little above its raised height, and settles back.</summary>
     public void Hover(bool hovered, bool raised = true)
     {
-        Anim.Kill(_highlightId);
-        float y = hovered ? HIGHLIGHT_Y + HOVER_LIFT : raised ? HIGHLIGHT_Y : REST_Y;
-        rectTransform.AnchorPosYTo(y, 0.15f).SetId(_highlightId);
+        Raise(hovered ? HIGHLIGHT_Y + HOVER_LIFT : raised ? HIGHLIGHT_Y : REST_Y, 0.15f, Ease.Default);
     }
 
     /// <summary>The enlarged view: a playable card jumps under the pointer, an unplayable one grows where it lies.</summary>
@@ -174,7 +192,7 @@ public sealed class CardUI : Component
         if (state == CardUIState.HIGHLIGHT) return;
         state = CardUIState.HIGHLIGHT;
         canvasGroup.Alpha = 1f;
-        Anim.Kill(_highlightId);
+        _raise.Stop();
         Anim.Kill(CONVERT_ID);
         var node = rectTransform.Node;
         node.LocalScale = Vector3.One;
@@ -197,8 +215,9 @@ public sealed class CardUI : Component
         if (state == CardUIState.HAND) return;
         state = CardUIState.HAND;
         Anim.Kill(CONVERT_ID);
-        Anim.Kill(_highlightId);
+        _raise.Stop();
         _swayTime = -1f;
+        _raise.Stop();
         canvasGroup.Alpha = 1f;
         var node = rectTransform.Node;
         node.LocalScale = Vector3.One;
@@ -232,7 +251,13 @@ public sealed class CardUI : Component
         rectTransform.Node.LocalEulerAngles = new Vector3(e.X, rotation, e.Z);
     }
 
-    public Tweener FadeTo(float opacity, float duration) => canvasGroup.FadeTo(opacity, duration).SetTarget(canvasGroup);
+    public void FadeTo(float opacity, float duration)
+    {
+        bool moving = Anim.IsTweening(canvasGroup);
+        if (!moving && canvasGroup.Alpha == opacity) return;
+        if (moving) Anim.Kill(canvasGroup);
+        canvasGroup.FadeTo(opacity, duration).SetTarget(canvasGroup);
+    }
 
     public Tweener MoveToCenterScreen(float duration) => rectTransform.Node.MoveY(2f, duration);
 }
