@@ -785,6 +785,176 @@ def party_flag(key, w, h, box=False):
     return p
 
 
+# ================================================================ backgrounds
+# 1080x1920, dark navy with gold, as the title screen. The battle backdrop keeps its middle calm
+# for the map and its top and bottom for the two hands; the menu backdrop may say more.
+
+BW, BH = 1080, 1920
+
+
+def base(p):
+    rect(p, 0, 0, BW, BH, p.lin([(0, NIGHT), (0.5, NAVY), (1, NIGHT)]))
+    # the light falls from the top left
+    circ(p, 160, 120, 1300, p.rad([(0, "#FFFFFF", 0.07), (1, "#FFFFFF", 0)], user=True, cx=160, cy=120, r=1300))
+
+
+def vignette(p, op=0.7):
+    rect(p, 0, 0, BW, BH, p.rad([(0, NIGHT, 0), (0.62, NIGHT, 0), (1, NIGHT, op)], user=True, cx=540, cy=960, r=1150))
+
+
+def hemicycle(p, cx, cy, r0, r1, rows, op):
+    """Rows of benches in rings about one point, as a chamber seen from above."""
+    for i in range(rows):
+        r = r0 + (r1 - r0) * i / max(1, rows - 1)
+        seats = int(2 * math.pi * r / 46)
+        seat = 2 * math.pi * r / seats
+        p.add('<circle cx="%s" cy="%s" r="%s" fill="none" stroke="%s" stroke-width="9" stroke-dasharray="%s %s"%s/>'
+              % (n(cx), n(cy), n(r), light(NAVY, 0.35), n(seat * 0.78), n(seat * 0.22),
+                 ' opacity="%s"' % n(op)))
+
+
+def gold_frame(p, inset, op):
+    rect(p, inset, inset, BW - 2 * inset, BH - 2 * inset, "none", rx=28, stroke=GOLD, sw=3, op=op)
+    rect(p, inset + 12, inset + 12, BW - 2 * inset - 24, BH - 2 * inset - 24, "none", rx=20, stroke=GOLD, sw=1.5,
+         op=op * 0.6)
+    for x, y, sx, sy in ((inset, inset, 1, 1), (BW - inset, inset, -1, 1), (inset, BH - inset, 1, -1),
+                         (BW - inset, BH - inset, -1, -1)):
+        poly(p, [(x + sx * 40, y + sy * 6), (x + sx * 64, y + sy * 30), (x + sx * 40, y + sy * 54),
+                 (x + sx * 16, y + sy * 30)], GOLD, op=op)
+
+
+def battle_background():
+    p = Pic(BW, BH)
+    base(p)
+    # the chamber: bench rows around the map, faded out towards its middle
+    hemicycle(p, 540, 960, 700, 1240, 9, 0.2)
+    rect(p, 0, 0, BW, BH, p.rad([(0, NAVY, 1), (0.45, NAVY, 0.92), (0.75, NAVY, 0.2), (1, NAVY, 0)],
+                                  user=True, cx=540, cy=960, r=900))
+    # the two hands' benches, top and bottom, a shade darker, each edged with a fine gold line
+    for y0, y1 in ((0, 330), (BH - 330, BH)):
+        top = y0 == 0
+        rect(p, 0, y0, BW, y1 - y0, p.lin([(0, NIGHT, 0.75 if top else 0), (1, NIGHT, 0 if top else 0.75)]))
+        yy = y1 if top else y0
+        rect(p, 60, yy - 1, BW - 120, 2, p.lin([(0, GOLD, 0), (0.5, GOLD, 0.32), (1, GOLD, 0)], 0, 0, 1, 0))
+    # the table top: a long, faint oval of warmer light under the map
+    ell(p, 540, 960, 560, 620, p.rad([(0, "#3A4A86", 0.32), (1, "#3A4A86", 0)]))
+    gold_frame(p, 22, 0.22)
+    vignette(p)
+    return p
+
+
+def bunting(p, x0, y0, x1, y1, sag, colors, size=46):
+    """A string of pennants hanging between two points."""
+    line(p, [(x0, y0)] + [(x0 + (x1 - x0) * t / 20, y0 + (y1 - y0) * t / 20 + sag * math.sin(math.pi * t / 20))
+                          for t in range(1, 21)], dark(CREAM, 0.4), 3)
+    k = int(math.hypot(x1 - x0, y1 - y0) / (size * 1.3))
+    for i in range(k):
+        t0, t1 = (i + 0.15) / k, (i + 0.85) / k
+        pa = (x0 + (x1 - x0) * t0, y0 + (y1 - y0) * t0 + sag * math.sin(math.pi * t0))
+        pb = (x0 + (x1 - x0) * t1, y0 + (y1 - y0) * t1 + sag * math.sin(math.pi * t1))
+        mx, my = (pa[0] + pb[0]) / 2, (pa[1] + pb[1]) / 2
+        c = colors[i % len(colors)]
+        poly(p, [pa, pb, (mx + 2, my + size * 1.05)], p.shade(c, 0.3))
+
+
+def parliament(p, y):
+    """A stately silhouette: a central tower with a clock face, colonnaded wings, steps."""
+    body = dark(NIGHT, 0.35)
+    rim = light(NAVY, 0.2)
+    cx = 0
+    # wings
+    for sx in (-1, 1):
+        x = cx + sx * 250
+        rect(p, min(x, x + sx * 330) if sx > 0 else x - 330, y - 210, 330, 210, body)
+        poly(p, [(cx + sx * 160, y - 210), (cx + sx * 600, y - 210), (cx + sx * 600, y - 226), (cx + sx * 160, y - 226)], body)
+        for k in range(9):
+            xx = cx + sx * (276 + k * 34)
+            rect(p, xx - 8, y - 190, 16, 150, rim, op=0.35)
+            rect(p, xx - 6, y - 150, 12, 30, GOLD, op=0.22 if (k + (sx > 0)) % 3 else 0.55)
+    # centre block with pediment
+    rect(p, cx - 250, y - 300, 500, 300, body)
+    poly(p, [(cx - 270, y - 300), (cx, y - 400), (cx + 270, y - 300)], body)
+    poly(p, [(cx - 230, y - 308), (cx, y - 384), (cx + 230, y - 308)], "none", stroke=GOLD, sw=3, op=0.35)
+    for k in range(8):
+        xx = cx - 210 + k * 60
+        rect(p, xx - 10, y - 286, 20, 236, rim, op=0.45)
+    # the tower
+    rect(p, cx - 70, y - 640, 140, 260, body)
+    poly(p, [(cx - 84, y - 640), (cx, y - 760), (cx + 84, y - 640)], body)
+    line(p, [(cx, y - 760), (cx, y - 800)], body, 6)
+    circ(p, cx, y - 560, 42, GOLD, op=0.55)
+    circ(p, cx, y - 560, 34, dark(NIGHT, 0.2))
+    line(p, [(cx, y - 560), (cx, y - 586)], GOLD, 4, op=0.8)
+    line(p, [(cx, y - 560), (cx + 16, y - 552)], GOLD, 4, op=0.8)
+    rect(p, cx - 24, y - 480, 48, 70, GOLD, op=0.3)
+    # steps
+    for k in range(4):
+        rect(p, cx - 300 - k * 40, y + k * 14, 600 + k * 80, 14, light(NIGHT, 0.06 + k * 0.02))
+
+
+def skyline(p, y):
+    """Towers of the city behind the parliament, a shade lighter than it, a few windows lit."""
+    heights = [150, 230, 190, 300, 170, 260, 210, 140, 280, 200, 320, 160, 240, 180, 270, 150]
+    x = -20
+    col = mix(NIGHT, NAVY, 0.55)
+    for i, h in enumerate(heights):
+        w = 60 + (i * 37) % 40
+        rect(p, x, y - h, w, h + 160, col)
+        if i % 3 == 1:
+            line(p, [(x + w / 2, y - h), (x + w / 2, y - h - 30)], col, 4)
+        for k in range(int(h / 40)):
+            if (i * 7 + k * 3) % 5 == 0:
+                rect(p, x + 12 + (k * 13) % (w - 30), y - h + 20 + k * 36, 10, 14, GOLD, op=0.35)
+        x += w + 8
+
+
+def crowd(p, y):
+    """Heads and shoulders of a rally along the bottom edge, in silhouette."""
+    for row, (yy, r, step, col) in enumerate(((y - 104, 19, 56, mix(NIGHT, NAVY, 0.5)),
+                                             (y - 50, 25, 68, mix(NIGHT, NAVY, 0.2)))):
+        x = -10 + row * 30
+        i = 0
+        while x < BW + 40:
+            h = yy + ((i * 29) % 3) * 7
+            ell(p, x, h + r * 2.5, r * 1.75, r * 1.4, col)
+            circ(p, x, h, r, col)
+            x += step + (i * 13) % 20
+            i += 1
+
+
+def menu_background():
+    p = Pic(BW, BH)
+    base(p)
+    # spotlights from below, crossing over the middle
+    for x, ang in ((200, -70), (880, -110)):
+        a = math.radians(ang)
+        L = 2100
+        w = math.radians(7)
+        tip = [(x, BH - 200), (x + L * math.cos(a - w), BH - 200 + L * math.sin(a - w)),
+               (x + L * math.cos(a + w), BH - 200 + L * math.sin(a + w))]
+        poly(p, tip, p.lin([(0, GOLD, 0.1), (1, GOLD, 0)], 0, 1, 0, 0))
+    # soft rays behind the title, from the ballot box
+    d = ""
+    for i in range(24):
+        a0 = i * 2 * math.pi / 24
+        a1 = a0 + 2 * math.pi / 48
+        d += "M540,560 L%s,%s L%s,%s Z" % (n(540 + 1500 * math.cos(a0)), n(560 + 1500 * math.sin(a0)),
+                                            n(540 + 1500 * math.cos(a1)), n(560 + 1500 * math.sin(a1)))
+    path(p, d, "#FFFFFF", op=0.035)
+    circ(p, 540, 560, 520, p.rad([(0, GOLD, 0.14), (1, GOLD, 0)]))
+    skyline(p, BH - 150)
+    place(p, 540, BH - 90, 0.5, lambda: parliament(p, 0))
+    rect(p, 0, BH - 130, BW, 130, p.lin([(0, NIGHT, 0.2), (1, NIGHT, 1)]))
+    crowd(p, BH)
+    # bunting across the top in the parties' and the people's colours
+    cols = [PARTIES["unf"]["color"], GOLD, PARTIES["phc"]["color"], CREAM, GREEN, RED, PURPLE, BROWN]
+    bunting(p, -20, 24, 560, 40, 80, cols)
+    bunting(p, 520, 40, 1100, 24, 80, cols[4:] + cols[:4])
+    gold_frame(p, 22, 0.3)
+    vignette(p, 0.6)
+    return p
+
+
 def main():
     root = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "content", "art")
     for name, draw in BUILDINGS.items():
@@ -797,6 +967,8 @@ def main():
         write(root, "parties/%s_marker.svg" % key, party_marker(key))
         write(root, "parties/%s_flag.svg" % key, party_flag(key, 512, 320))
         write(root, "parties/%s_boxflag.svg" % key, party_flag(key, 256, 160, box=True))
+    write(root, "backgrounds/battle.svg", battle_background())
+    write(root, "backgrounds/menu.svg", menu_background())
 
 
 if __name__ == "__main__":

@@ -33,13 +33,15 @@ public static class CommandLine
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of loading: Game, or RenderCheck (a fixed picture of every drawing feature, for checks)", HelpName = "NAME" };
         scene.AcceptOnlyFromAmong(Ballotix.Game.Shell.GameBoot.LOADING_SCENE, Ballotix.Game.Shell.GameBoot.GAME_SCENE, RenderCheckScene.NAME);
         var checkContent = new Option<bool>("--check-content") { Description = "Check the content files, print the verdict and exit" };
+        var debug = new Option<bool>("--debug") { Description = "Debug keys: hold Space for 5x speed, B for 0.1x" };
+        var captureScreens = new Option<bool>("--capture-screens") { Description = "Save a picture of each screen once shown, in the data folder (for checks)" };
         var simulate = new Option<int?>("--simulate") { Description = "Play N computer-against-computer battles headless and print the statistics", HelpName = "N", CustomParser = r => ParseInt(r, min: 1) };
         var jobs = new Option<int?>("--jobs") { Description = "With --simulate: play the battles on K cores at once (default: every core)", HelpName = "K", CustomParser = r => ParseInt(r, min: 1) };
         var worker = new Option<int?>(Ballotix.Game.Simulation.Simulator.WORKER_OPTION) { Hidden = true, CustomParser = r => ParseInt(r, min: 1) };
 
         var root = new RootCommand("Ballotix: an election card game. Lead a party against the computer, play schemes, win seats.")
         {
-            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate, jobs, worker,
+            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens,
         };
         root.Validators.Add(r =>
         {
@@ -83,6 +85,8 @@ public static class CommandLine
                 ScreenshotAt = result.GetValue(at),
                 ContentDir = contentDir,
                 Scene = result.GetValue(scene),
+                Debug = result.GetValue(debug),
+                CaptureScreens = result.GetValue(captureScreens),
             });
         });
 

@@ -11,4 +11,6 @@ public sealed record GameOptions
     public float? ScreenshotAt { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
+    public bool Debug { get; init; }
+    public bool CaptureScreens { get; init; }
 }

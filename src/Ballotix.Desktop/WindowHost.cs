@@ -49,12 +49,14 @@ public static class WindowHost
         Platform.Audio = audio;
         Platform.Capture = capture;
         Platform.UrlOpener = new DesktopUrlOpener();
+        var window = new DesktopWindow();
+        Platform.Window = window;
 
         EngineLoop.Reset();
         Input.Reset();
         SceneLoader.Reset();
         SceneLoader.Register(RenderCheckScene.NAME, RenderCheckScene.Build);
-        GameBoot.Start(options.Scene);
+        GameBoot.Start(options.Scene, options.Debug, options.CaptureScreens);
 
         bool screenshotMode = options.Screenshot != null;
         if (screenshotMode) Raylib.SetTargetFPS(0); // fixed steps: no need to wait out real time
@@ -68,7 +70,7 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.SetFullScreen(!window.IsFullScreen);
 
                 var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
                 // The game's screen is the letterboxed picture, always of the reference shape.

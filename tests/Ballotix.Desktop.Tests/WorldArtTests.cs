@@ -87,4 +87,14 @@ public class WorldArtTests
         Assert.Equal(2, parties);
         Assert.Empty(faults);
     }
+
+    [Theory]
+    [InlineData("backgrounds/battle")]
+    [InlineData("backgrounds/menu")]
+    public void The_backdrops_fill_the_whole_portrait_screen(string key)
+    {
+        var faults = new List<string>();
+        Check(key, 1080, 1920, Look.Opaque, faults);
+        Assert.Empty(faults);
+    }
 }

@@ -5,11 +5,14 @@ namespace Ballotix.Game.Tests;
 
 public class RulesGameManagerTests : RulesFixture
 {
-    [Fact]
-    public void DebugKeysScaleTimeWhileHeld()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // without --debug a player leaning on the space bar changes nothing
+    public void DebugKeysScaleTimeWhileHeldOnlyWhenAskedFor(bool debugKeys)
     {
-        var gm = new Node("GameManager").AddComponent<GameManager>();
+        var gm = new Node("GameManager").AddComponent(new GameManager { debugKeys = debugKeys });
         Assert.Same(gm, GameManager.Instance);
+        Assert.Equal(debugKeys, GameManager.DebugKeys);
         var second = new Node("GameManager2").AddComponent<GameManager>();
         Assert.True(second.IsDestroyed);
         Assert.Same(gm, GameManager.Instance);
@@ -17,13 +20,13 @@ public class RulesGameManagerTests : RulesFixture
         EngineLoop.Step(FRAME);
         Input.QueueKeyDown(Key.Space);
         EngineLoop.Step(FRAME);
-        Assert.Equal(5f, Clock.TimeScale);
+        Assert.Equal(debugKeys ? 5f : 1f, Clock.TimeScale);
         Input.QueueKeyUp(Key.Space);
         EngineLoop.Step(FRAME);
         Assert.Equal(1f, Clock.TimeScale);
         Input.QueueKeyDown(Key.B);
         EngineLoop.Step(FRAME);
-        Assert.Equal(0.1f, Clock.TimeScale);
+        Assert.Equal(debugKeys ? 0.1f : 1f, Clock.TimeScale);
         Input.QueueKeyUp(Key.B);
         EngineLoop.Step(FRAME);
         Assert.Equal(1f, Clock.TimeScale);

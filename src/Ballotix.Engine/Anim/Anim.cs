@@ -132,6 +132,16 @@ public static partial class Anim
         return n;
     }
 
+    // Pauses everything running now and lists what it paused, so that exactly those can be
+    // played again (or killed) later without touching what others paused meanwhile.
+    public static int PauseAll(List<Tween> paused)
+    {
+        int n = 0;
+        foreach (var t in Active)
+            if (t.IsActive && t.IsPlaying && t.Parent == null) { t.IsPlaying = false; paused.Add(t); n++; }
+        return n;
+    }
+
     public static int PlayAll()
     {
         int n = 0;

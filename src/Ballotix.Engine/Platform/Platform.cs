@@ -7,6 +7,8 @@ public static class Platform
     public static IAudioOutput Audio { get; set; } = new SilentAudio();
     public static IScreenCapture Capture { get; set; } = new NoScreenCapture();
     public static IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
+    public static IWindowControl Window { get; set; } = new NoWindow();
+    public static IPushClient Push { get; set; } = new NoPushClient();
 
     // Two-letter code of the player's language ("en", "ms", ...).
     public static string Language { get; set; } = "en";
@@ -78,6 +80,8 @@ public static class Platform
         Audio = new SilentAudio();
         Capture = new NoScreenCapture();
         UrlOpener = new NoUrlOpener();
+        Window = new NoWindow();
+        Push = new NoPushClient();
         Language = "en";
     }
 }
@@ -151,4 +155,40 @@ public sealed class NoUrlOpener : IUrlOpener
         Log.Info($"Would show {path}");
         return false;
     }
+}
+
+/// <summary>The window the game is drawn in, as far as the player's settings reach it.</summary>
+public interface IWindowControl
+{
+    bool IsFullScreen { get; }
+
+    // Full screen on or off; asking for the state it is already in changes nothing.
+    void SetFullScreen(bool on);
+}
+
+/// <summary>No window (headless runs, tests): remembers the asked state.</summary>
+public sealed class NoWindow : IWindowControl
+{
+    public bool IsFullScreen { get; private set; }
+    public void SetFullScreen(bool on) => IsFullScreen = on;
+}
+
+/// <summary>A push-messaging client: a registration token, then messages, whenever the service sends them.</summary>
+public interface IPushClient
+{
+    // (sender, token)
+    event Action<object, string>? TokenReceived;
+
+    // (sender, the message's sender identifier)
+    event Action<object, PushMessage>? MessageReceived;
+}
+
+/// <summary>One push message; only who sent it is read.</summary>
+public sealed record PushMessage(string From);
+
+/// <summary>The desktop has no push service: nothing is ever delivered.</summary>
+public sealed class NoPushClient : IPushClient
+{
+    public event Action<object, string>? TokenReceived { add { } remove { } }
+    public event Action<object, PushMessage>? MessageReceived { add { } remove { } }
 }

@@ -9,6 +9,13 @@ public sealed class GameManager : Component
     public static GameManager? Instance { get; private set; }
     public bool immediatelyStartBattle;
 
+    // The time keys and the hand's shortcuts are for developers (the --debug option): a
+    // player must not trip them by leaning on the space bar.
+    public bool debugKeys;
+
+    /// <summary>Whether the debug keys are live in this game (the hand's Q/W/E read it too).</summary>
+    public static bool DebugKeys => Instance is { IsDestroyed: false } gm && gm.debugKeys;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
@@ -25,6 +32,7 @@ public sealed class GameManager : Component
     protected override void Update()
     {
         // Debug time controls: space runs the game fast, B slow, letting go restores it.
+        if (!debugKeys) return;
         if (Input.GetKeyDown(Key.Space)) Clock.TimeScale = 5f;
         if (Input.GetKeyDown(Key.B)) Clock.TimeScale = 0.1f;
         if (Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.B)) Clock.TimeScale = 1f;

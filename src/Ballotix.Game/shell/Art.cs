@@ -26,4 +26,5 @@ public static class Art
     public static readonly Color Cream = Color.FromBytes(250, 244, 228);
     public static readonly Color Crimson = Color.FromBytes(214, 58, 72);
     public static readonly Color Teal = Color.FromBytes(38, 170, 160);
+    public static readonly Color Slate = Color.FromBytes(70, 82, 120);
 }

@@ -7,9 +7,17 @@ public static class GameBoot
     public const string LOADING_SCENE = "Loading";
     public const string GAME_SCENE = "Game";
 
+    /// <summary>Whether the debug keys (time scale, hand shortcuts) were asked for on the command line.</summary>
+    public static bool DebugKeys { get; private set; }
+
+    /// <summary>Whether each screen is captured once shown (checks of the whole game).</summary>
+    public static bool CaptureScreens { get; private set; }
+
     // The first scene is the loading scene unless another registered one is named.
-    public static void Start(string? firstScene = null)
+    public static void Start(string? firstScene = null, bool debugKeys = false, bool captureScreens = false)
     {
+        DebugKeys = debugKeys;
+        CaptureScreens = captureScreens;
         SceneLoader.Register(LOADING_SCENE, LoadingScene.Build);
         SceneLoader.Register(GAME_SCENE, GameScene.Build);
         SceneLoader.LoadScene(firstScene ?? LOADING_SCENE);

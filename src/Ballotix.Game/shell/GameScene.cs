@@ -39,22 +39,34 @@ public static class GameScene
         });
         cameras.ShowDefaultElements();
 
+        // ---- world art behind the menu and a defeat ----
+        var menuBackground = MainMenuBackground.Build(main);
+        var defeatBackground = ResultDefeatWorldSpace.Build(main);
+
         // ---- interface ----
+        // The settings window first: every screen's gear opens it.
+        var settings = SettingsUI.Build(ui);
         var canvas = Ui.RootCanvas("Canvas", ui, Layers.UI);
-        TitleScreenUI.Build(canvas.Node);
-        Table.BattleUI.Build(canvas.Node);
+        MainMenuUI.Build(canvas.Node, menuBackground, settings);
+        PartySelectionUI.Build(canvas.Node, settings);
+        var battle = Table.BattleUI.Build(canvas.Node);
+        SettingsButton.Build(battle.Node, settings);
+        ResultUI.Build(canvas.Node, settings, defeatBackground);
         Tutorial.TutorialScene.Build(canvas.Node, cameras);
         // The screens are in place: the manager registers them as it is created.
         canvas.Node.AddComponent<UIManager>();
+        AIManager.shakeScreen = UIManager.ShakeScreen;
 
         // ---- map ----
         MapSceneSetup.Build(main, ui);
 
         // ---- managers ----
         var managers = new Node("Managers");
-        // Card texts before anything can show a card. GameManager reads the debug keys itself.
+        // Card texts before anything can show a card.
         managers.AddComponent<LocalizationHandler>();
         managers.AddComponent<AudioManager>();
-        managers.AddComponent<GameManager>();
+        managers.AddComponent<PushMessagingHandler>();
+        managers.AddComponent(new GameManager { debugKeys = GameBoot.DebugKeys });
+        if (GameBoot.CaptureScreens) managers.AddComponent(new ScreenCaptures { settings = settings });
     }
 }

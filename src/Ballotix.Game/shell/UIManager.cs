@@ -15,6 +15,9 @@ public sealed class UIManager : Component
 
     private static readonly ScreenSwitcher Switcher = new();
 
+    /// <summary>Raised each time a screen has become the current one (by Show or ShowPrevious).</summary>
+    public static readonly EventManager<Screens> onScreenShown = new();
+
     protected override void Awake()
     {
         if (instance != null && instance != this && !instance.IsDestroyed)
@@ -60,6 +63,7 @@ public sealed class UIManager : Component
         previousScreen?.Hide();
         currentScreen = next;
         currentScreen.Show();
+        onScreenShown.Invoke(scr);
     }
 
     public static void ShowPrevious()
@@ -72,6 +76,7 @@ public sealed class UIManager : Component
         currentScreen?.Hide();
         currentScreen = previousScreen;
         currentScreen.Show();
+        onScreenShown.Invoke(currentScreen.ScreenType);
     }
 
     public static BaseUI? GetScreen(Screens scr) =>
@@ -82,6 +87,7 @@ public sealed class UIManager : Component
     public static void ShakeScreen()
     {
         if (currentScreen == null || currentScreen.IsDestroyed) return;
+        if (Shell.PlayerSettings.ReducedMotion) return; // the player asked for a still screen
         currentScreen.Node.ShakePosition(0.5f, 20f, 40, 90f, fadeOut: true);
     }
 

@@ -3,11 +3,17 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game.Shell;
 
-// The first screen of the game: title, emblem, a stylised electorate of hexagons and the
-// play button. The main menu's behaviour lives with the main menu; this is its face.
-public sealed class TitleScreenUI : BaseUI
+/// <summary>The main menu: title, emblem, a stylised electorate, the play button and the flag background.</summary>
+/// PLAY leads to the tutorial on a first run and to party selection afterwards.
+public sealed class MainMenuUI : BaseUI
 {
+    public const string ANIM_ID = "MainMenuUI";
+
     public Button? playButton;
+    public RectTransform? playButtonRT;
+    public MainMenuBackground? background;
+    public bool useImmediateHide;
+
     public RectTransform? sunburst;
     public Image? curtain;
 
@@ -15,28 +21,74 @@ public sealed class TitleScreenUI : BaseUI
 
     public override void OnAwake()
     {
-        playButton?.onClick.AddListener(() => AudioManager.PlayButtonSFX());
+        playButton?.onClick.AddListener(AudioManager.PlayButtonSFX);
+        playButton?.onClick.AddListener(Play);
     }
 
-    // Comes up from night blue, with its own music from the beginning. A curtain fades rather
-    // than the whole group, so overlapping pictures never show through each other on the way,
-    // and while it is up it catches the touches meant for what is behind it.
+    private void Play()
+    {
+        Log.Info("WAS I CALLED");
+        if (Tutorial.TutorialManager.HasPlayedTutorial())
+        {
+            useImmediateHide = false;
+            UIManager.Show(Screens.PARTY_SELECTION);
+        }
+        else
+        {
+            useImmediateHide = true;
+            UIManager.Show(Screens.TUTORIAL);
+        }
+    }
+
+    // Comes up from night blue, with its own music from the beginning. A curtain carries the
+    // fade rather than the whole group, so overlapping pictures never show through each other
+    // on the way; the screen takes touches once it is up.
     public override void Show()
     {
-        base.Show();
-        Anim.Kill("TitleScreenUI");
+        Anim.Kill(ANIM_ID);
+        canvas.Enabled = true;
+        canvasGroup.Alpha = 1f;
+        canvasGroup.Interactable = false;
         AudioManager.PlayMenuBGM();
-        if (curtain == null) return;
+        background?.Show();
+        if (curtain == null)
+        {
+            canvasGroup.Interactable = true;
+            return;
+        }
         curtain.Node.SetActive(true);
         curtain.Alpha = 1f;
-        curtain.FadeTo(0f, 0.35f).SetId("TitleScreenUI").OnComplete(() => curtain.Node.SetActive(false));
+        curtain.FadeTo(0f, 0.333f).SetId(ANIM_ID).OnComplete(() =>
+        {
+            curtain.Node.SetActive(false);
+            canvasGroup.Interactable = true;
+        });
     }
 
     public override void Hide()
     {
-        Anim.Kill("TitleScreenUI");
+        Anim.Kill(ANIM_ID);
         curtain?.Node.SetActive(false);
-        base.Hide();
+        if (useImmediateHide) HideImmediate();
+        else HideAnimated();
+    }
+
+    public void HideImmediate()
+    {
+        canvasGroup.Interactable = false;
+        background?.Hide();
+        canvas.Enabled = false;
+    }
+
+    // The menu stays drawn for a second behind the screen that fades in over it.
+    public void HideAnimated()
+    {
+        canvasGroup.Interactable = false;
+        Anim.DelayedCall(1f, () =>
+        {
+            background?.Hide();
+            canvas.Enabled = false;
+        }).SetId(ANIM_ID);
     }
 
     protected override void OnEnable()
@@ -54,17 +106,15 @@ public sealed class TitleScreenUI : BaseUI
 
     protected override void OnDisable() => Anim.Kill("TitleSunburst");
 
-    public static TitleScreenUI Build(Node canvasRoot)
+    public static MainMenuUI Build(Node canvasRoot, MainMenuBackground? background, SettingsUI? settings)
     {
         var screenNode = Ui.Stretch(canvasRoot, "MainMenu");
         screenNode.AddComponent<Canvas>();
         screenNode.AddComponent<CanvasGroup>();
         var root = screenNode;
 
-        // Night blue, with a glow and slow golden rays behind the emblem.
-        var backdrop = Ui.Stretch(root, "Backdrop").AddComponent<Image>();
-        backdrop.Color = Art.Night;
-        backdrop.RaycastTarget = false;
+        // The night sky and its flags are the world behind (MainMenuBackground); a glow and
+        // slow golden rays sit behind the emblem.
         Ui.Image(root, "Glow", Ui.Top, new Vector2(0f, -640f), new Vector2(1900f, 1900f), Art.Glow, Art.Navy);
         var burst = Ui.Image(root, "Sunburst", Ui.Top, new Vector2(0f, -560f), new Vector2(1600f, 1600f), Art.Sunburst,
             Art.Gold with { A = 0.2f });
@@ -94,11 +144,17 @@ public sealed class TitleScreenUI : BaseUI
         Ui.Label(root, "Version", Ui.Bottom, new Vector2(0f, 70f), new Vector2(960f, 60f),
             "Lead your party against the machine", 28f, Art.Cream with { A = 0.4f });
 
+        if (settings != null) SettingsButton.Build(root, settings);
+
         var curtain = Ui.Stretch(root, "Curtain").AddComponent<Image>();
         curtain.Color = Art.Night;
         curtain.Node.SetActive(false);
 
-        return screenNode.AddComponent(new TitleScreenUI { playButton = play, sunburst = burst.RectTransform, curtain = curtain });
+        return screenNode.AddComponent(new MainMenuUI
+        {
+            playButton = play, playButtonRT = playNode.RectTransform,
+            background = background, sunburst = burst.RectTransform, curtain = curtain,
+        });
     }
 
     // Party colours of a few seats laid over a hex grid, like a map at the start of a battle.

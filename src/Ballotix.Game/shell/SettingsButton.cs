@@ -1,0 +1,29 @@
+using System.Numerics;
+using Ballotix.Engine;
+
+namespace Ballotix.Game.Shell;
+
+/// <summary>The gear in a screen's corner: opens the settings window.</summary>
+public sealed class SettingsButton : Component
+{
+    public SettingsUI? settingsUI;
+
+    protected override void Awake()
+    {
+        var button = GetComponent<Button>();
+        if (button == null || settingsUI == null) return;
+        button.onClick.AddListener(AudioManager.PlayButtonSFX);
+        button.onClick.AddListener(settingsUI.Show);
+    }
+
+    /// <summary>A gear in the top right corner of a screen.</summary>
+    public static Button Build(Node screenRoot, SettingsUI settings)
+    {
+        var node = Ui.Rect(screenRoot, "SettingsButton", new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(120f, 120f));
+        var face = node.AddComponent<Image>();
+        face.Sprite = ShellArt.Gear;
+        var button = node.AddComponent<Button>();
+        node.AddComponent(new SettingsButton { settingsUI = settings });
+        return button;
+    }
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Ballotix.Engine;
+using Ballotix.Game;
+using Ballotix.Game.Content;
+using Ballotix.Game.Shell;
+
+namespace Ballotix.Desktop.Tests;
+
+// The real game scene without a window: the screens around the battle, driven by their buttons.
+public sealed class GameSceneFixture : IDisposable
+{
+    public const float FRAME = 1f / 60f;
+    public readonly string dataDir = GameProcess.TempDir();
+    public readonly LogCapture log;
+
+    public GameSceneFixture(Action? beforeBuild = null)
+    {
+        EngineLoop.Reset();
+        Input.Reset();
+        SceneLoader.Reset();
+        BattleLinks.Clear();
+        Platform.ResetToDefaults();
+        DataFolder.Override(dataDir);
+        Screen.PixelWidth = 1080;
+        Screen.PixelHeight = 1920;
+        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        HeadlessTable.Attach();
+        beforeBuild?.Invoke();
+        log = Log.Capture();
+        GameScene.Build();
+        EngineLoop.Step(FRAME);
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        EngineLoop.Reset();
+        HeadlessTable.Detach();
+        BattleLinks.Clear();
+        Platform.ResetToDefaults();
+        DataFolder.Override(null);
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    public static T Find<T>() where T : class => Scene.AllNodes().Select(n => n.GetComponent<T>()).First(c => c != null)!;
+
+    public SettingsUI Settings => Find<SettingsUI>();
+    public PartySelectionUI Parties => Find<PartySelectionUI>();
+    public MainMenuUI Menu => Find<MainMenuUI>();
+    public ResultUI Result => Find<ResultUI>();
+
+    public Screens? Current => UIManager.GetCurrentScreen()?.ScreenType;
+
+    public void Run(float seconds) => EngineLoop.Run(seconds, FRAME);
+
+    // The scene's screen of that kind, or a stand-in where the scene has none.
+    public BaseUI AddScreen(Screens type)
+    {
+        if (UIManager.GetScreen(type) is { } existing) return existing;
+        var canvas = Scene.FindByName("Canvas")!;
+        var screen = Ui.Stretch(canvas, type.ToString()).AddComponent(new FakeScreen(type));
+        UIManager.instance!.screenDict[type] = screen;
+        return screen;
+    }
+
+    // Party selection with the first party ticked and confirmed: the battle starts.
+    public void StartBattle()
+    {
+        AddScreen(Screens.BATTLE);
+        UIManager.Show(Screens.PARTY_SELECTION);
+        Run(0.3f);
+        Parties.firstPartyButton.Click();
+        Parties.confirmButton.Click();
+    }
+
+    public void OpenSettings()
+    {
+        Settings.Show();
+        Run(0.25f); // interactable once it has grown
+    }
+}
+
+public sealed class FakeScreen(Screens type) : BaseUI
+{
+    public override Screens ScreenType => type;
+    public override void OnAwake() => Hide();
+}
+
+public class MenuFlowTests
+{
+    [Theory]
+    [InlineData(false, Screens.TUTORIAL)]        // a first run
+    [InlineData(true, Screens.PARTY_SELECTION)]  // the tutorial was played
+    public void Play_leads_to_the_tutorial_only_on_a_first_run(bool played, Screens expected)
+    {
+        using var game = new GameSceneFixture(() => { if (played) Ballotix.Engine.Settings.SetInt(Ballotix.Game.Tutorial.TutorialManager.PLAYED_TUTORIAL_KEY, 1); });
+        Assert.Equal(Screens.MAIN_MENU, game.Current);
+        game.Run(0.4f);
+        game.Menu.playButton!.Click();
+        Assert.Contains("WAS I CALLED", game.log.Messages);
+        Assert.Equal(expected, game.Current);
+        // On the way to the tutorial the menu vanishes at once; before the parties it lingers a second.
+        bool lingers = expected == Screens.PARTY_SELECTION;
+        game.Run(0.95f);
+        Assert.Equal(lingers, game.Menu.canvas.Enabled);
+        game.Run(0.1f);
+        Assert.False(game.Menu.canvas.Enabled);
+    }
+
+    [Fact]
+    public void A_party_is_ticked_before_confirm_and_the_tick_moves_with_the_choice()
+    {
+        using var game = new GameSceneFixture();
+        var p = game.Parties;
+        game.AddScreen(Screens.BATTLE);
+        UIManager.Show(Screens.PARTY_SELECTION);
+        game.Run(0.3f);
+        Assert.False(p.confirmButton.Interactable);
+        p.confirmButton.Click();
+        Assert.Equal(Screens.PARTY_SELECTION, game.Current); // nothing ticked, nothing starts
+
+        p.firstPartyButton.Click();
+        game.Run(0.25f);
+        Assert.Equal((1f, 1f), (p.firstPartyFirstCross.FillAmount, p.firstPartySecondCross.FillAmount));
+        Assert.Equal(100f / 255f, p.secondPartyOverlay.Alpha, 3);
+        Assert.True(p.confirmButton.Interactable);
+
+        p.secondPartyButton.Click();
+        game.Run(0.25f);
+        Assert.Equal((0f, 0f), (p.firstPartyFirstCross.FillAmount, p.firstPartySecondCross.FillAmount));
+        Assert.Equal((1f, 1f), (p.secondPartyFirstCross.FillAmount, p.secondPartySecondCross.FillAmount));
+        Assert.Equal(100f / 255f, p.firstPartyOverlay.Alpha, 3);
+        Assert.Equal(0f, p.secondPartyOverlay.Alpha, 3);
+
+        // Confirm: both decks are copies, the AI leads the other party, the battle screen shows
+        // and the first turn begins a second later.
+        var data = GameData.Instance!;
+        p.confirmButton.Click();
+        Assert.Equal(Screens.BATTLE, game.Current);
+        var human = BattleManager.battleData.player!;
+        var ai = BattleManager.battleData.opponent!;
+        Assert.Equal(PartySelectionUI.SECOND_PARTY_ID, human.party.partyId);
+        Assert.NotEqual(human.party.partyId, ai.party.partyId);
+        Assert.DoesNotContain(human.deck.Concat(human.hand).Concat(ai.deck).Concat(ai.hand), c => data.cards.Contains(c));
+        game.Run(1.05f);
+        Assert.Contains("NOW IS P1's turn!", game.log.Messages);
+
+        // A later visit starts with nothing ticked.
+        UIManager.Show(Screens.PARTY_SELECTION);
+        game.Run(0.3f);
+        Assert.False(p.confirmButton.Interactable);
+        Assert.Equal(0f, p.secondPartySecondCross.FillAmount);
+    }
+}
+
+public class SettingsWindowTests
+{
+    [Fact]
+    public void Over_a_battle_it_holds_only_what_it_paused_and_closing_resumes_it()
+    {
+        using var game = new GameSceneFixture();
+        game.StartBattle();
+        var othersPaused = Anim.DelayedCall(0.1f, () => game.log.Dispose()).SetId("Elsewhere");
+        othersPaused.Pause(); // someone else's pause: the window must leave it paused
+        game.Run(0.5f);
+
+        game.OpenSettings();
+        Assert.True(game.Settings.IsHoldingBattle);
+        game.Run(3f);
+        Assert.DoesNotContain("NOW IS P1's turn!", game.log.Messages);
+
+        game.Settings.closeMainWindowButton.Click();
+        game.Run(0.2f); // the window shrinks away, then the battle goes on where it stopped
+        Assert.False(game.Settings.canvas.Enabled);
+        Assert.False(game.Settings.IsHoldingBattle);
+        Assert.DoesNotContain("NOW IS P1's turn!", game.log.Messages);
+        game.Run(0.55f);
+        Assert.Contains("NOW IS P1's turn!", game.log.Messages);
+        Assert.False(othersPaused.IsPlaying);
+        Assert.True(othersPaused.IsActive);
+    }
+
+    [Fact]
+    public void Abandoning_asks_first_then_kills_the_held_battle_so_none_of_it_reaches_the_next()
+    {
+        using var game = new GameSceneFixture();
+        game.StartBattle();
+        bool stale = false;
+        game.Run(0.3f);
+        Anim.DelayedCall(2f, () => stale = true); // a piece of the old battle's work, in flight
+        game.Run(0.1f);
+        game.OpenSettings();
+        Assert.True(game.Settings.mainMenuButton.Node.ActiveSelf);
+
+        game.Settings.mainMenuButton.Click();
+        Assert.True(game.Settings.confirmLeaveGroup.Interactable); // asked, not left yet
+        Assert.Equal(Screens.BATTLE, game.Current);
+        game.Settings.cancelLeaveButton.Click();
+        Assert.False(game.Settings.confirmLeaveGroup.Interactable);
+
+        game.Settings.mainMenuButton.Click();
+        game.Run(0.2f);
+        game.Settings.confirmLeaveButton.Click();
+        Assert.True(BattleManager.gameIsOver);
+        Assert.Equal(Screens.MAIN_MENU, game.Current);
+        Assert.False(game.Settings.IsHoldingBattle);
+
+        // A new battle: its own first turn, and nothing of the old one.
+        int before = game.log.Messages.Count(m => m == "NOW IS P1's turn!");
+        game.Run(1.2f);
+        game.StartBattle();
+        game.Run(1.05f);
+        Assert.Equal(before + 1, game.log.Messages.Count(m => m == "NOW IS P1's turn!"));
+        game.Run(3f);
+        Assert.False(stale);
+    }
+
+    [Fact]
+    public void The_tutorial_opened_over_a_battle_resumes_it_when_the_battle_is_back()
+    {
+        using var game = new GameSceneFixture();
+        game.AddScreen(Screens.TUTORIAL);
+        game.StartBattle();
+        game.Run(0.4f);
+        game.OpenSettings();
+        game.Settings.tutorialButton.Click();
+        Assert.Equal(Screens.TUTORIAL, game.Current);
+        game.Settings.Hide(); // the window closes over the tutorial
+        game.Run(3f);
+        Assert.True(game.Settings.IsHoldingBattle);
+        Assert.DoesNotContain("NOW IS P1's turn!", game.log.Messages);
+
+        UIManager.ShowPrevious(); // the tutorial returns to the battle
+        Assert.Equal(Screens.BATTLE, game.Current);
+        Assert.False(game.Settings.IsHoldingBattle);
+        game.Run(0.65f);
+        Assert.Contains("NOW IS P1's turn!", game.log.Messages);
+    }
+
+    [Fact]
+    public void Volumes_change_live_but_are_stored_only_by_closing()
+    {
+        using var game = new GameSceneFixture();
+        var s = game.Settings;
+        Assert.Equal((1f, 1f), (Platform.Audio.MusicVolume, Platform.Audio.EffectsVolume)); // nothing stored: full
+        game.OpenSettings();
+        Assert.False(s.mainMenuButton.Node.ActiveSelf); // on the main menu there is no main menu to go to
+        s.musicSlider.Value = 0f;
+        s.sfxSlider.Value = 0.4f;
+        Assert.Equal((0f, 0.4f), (Platform.Audio.MusicVolume, Platform.Audio.EffectsVolume));
+        Assert.False(Ballotix.Engine.Settings.HasKey(AudioManager.MUSIC_VOLUME_KEY));
+        s.closeMainWindowButton.Click();
+        Assert.Equal(0f, Ballotix.Engine.Settings.GetFloat(AudioManager.MUSIC_VOLUME_KEY, 1f));
+        Assert.Equal(0.4f, Ballotix.Engine.Settings.GetFloat(AudioManager.SFX_VOLUME_KEY, 1f));
+
+        // Moved and left another way: the next opening sets the stored values back.
+        game.Run(0.3f);
+        game.OpenSettings();
+        s.musicSlider.Value = 0.9f;
+        s.Hide();
+        game.Run(0.3f);
+        game.OpenSettings();
+        Assert.Equal(0f, s.musicSlider.Value);
+        Assert.Equal(0f, Platform.Audio.MusicVolume);
+        Assert.Contains("0", File.ReadAllText(Path.Combine(game.dataDir, SettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void Esc_opens_steps_back_and_closes_and_the_switches_are_stored()
+    {
+        using var game = new GameSceneFixture();
+        var s = game.Settings;
+        void Esc(float then)
+        {
+            Input.QueueKeyDown(Key.Escape);
+            game.Run(GameSceneFixture.FRAME);
+            Input.QueueKeyUp(Key.Escape);
+            game.Run(then);
+        }
+        Esc(0.3f);
+        Assert.True(s.IsOpen);
+        s.aboutButton.Click();
+        Esc(0.05f);
+        Assert.True(s.IsOpen);
+        Assert.True(s.optionsCanvasGroup.Interactable); // back on the options page
+
+        s.fullScreenToggle.Click();
+        s.reducedMotionToggle.Click();
+        Assert.True(Platform.Window.IsFullScreen);
+        Assert.True(PlayerSettings.FullScreen);
+        Assert.True(PlayerSettings.ReducedMotion);
+
+        Esc(0.3f);
+        Assert.False(s.IsOpen);
+        Assert.False(s.canvas.Enabled);
+
+        // Reduced motion: the screen no longer shakes.
+        var node = UIManager.GetCurrentScreen()!.Node;
+        var home = node.LocalPosition;
+        UIManager.ShakeScreen();
+        game.Run(0.2f);
+        Assert.Equal(home, node.LocalPosition);
+    }
+}
