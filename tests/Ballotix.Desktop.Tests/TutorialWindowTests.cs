@@ -24,11 +24,13 @@ public class TutorialWindowTests
     private sealed record Run(int ExitCode, string Log, string DataDir);
 
     // Starts the game, waits for its window, then plays the steps: "click X Y" (reference
-    // units), "hold X Y" (press without letting go), "sleep S". The game ends itself after its --seconds or its capture.
+    // units), "hold X Y" (press without letting go), "waitlog TEXT" (until the game has logged it),
+    // "sleep S". The game ends itself after its --seconds or its capture.
     private static Run Drive(string dataDir, string[] gameArgs, params string[] steps)
     {
         var script = new StringBuilder();
         script.Append("#!/bin/sh\n");
+        script.Append($"DATA=\"{dataDir}\"\n");
         script.Append($"dotnet \"{GameProcess.GameDll}\" --data-dir \"{dataDir}\" --seed 1");
         foreach (var a in gameArgs) script.Append(" \"").Append(a).Append('"');
         script.Append(" &\ngame=$!\n");
@@ -39,14 +41,40 @@ public class TutorialWindowTests
               sleep 0.1
             done
             [ -z "$wid" ] && { echo "no window" >&2; wait $game; exit 3; }
-            eval $(xdotool getwindowgeometry --shell "$wid")
+            # The window may still move or resize after it appears: its place is read at each click.
             click() {
+              eval $(xdotool getwindowgeometry --shell "$wid")
               set -- $(echo "$X $Y $WIDTH $HEIGHT $1 $2" | awk '{ s = $3 / 1080; if ($4 / 1920 < s) s = $4 / 1920;
                 ox = ($3 - 1080 * s) / 2; oy = ($4 - 1920 * s) / 2;
                 printf "%d %d", $1 + ox + $5 * s, $2 + oy + $6 * s }')
               xdotool mousemove "$1" "$2"; sleep 0.05; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1
             }
+            LOG="$DATA/ballotix.log"
+            # Waits until the game's log holds a line (the game writes it at once).
+            waitlog() {
+              for i in $(seq 1 300); do
+                grep -qF "$1" "$LOG" 2>/dev/null && return 0
+                kill -0 $game 2>/dev/null || break
+                sleep 0.05
+              done
+              echo "gave up waiting on the log" >&2
+              return 1
+            }
+            # Clicks until the game logs the line that answers it (a click can be lost while
+            # the window is still settling); gives up after a few tries.
+            clickuntil() {
+              for try in 1 2 3 4 5; do
+                click "$1" "$2"
+                for i in $(seq 1 60); do
+                  grep -qF "$3" "$LOG" 2>/dev/null && return 0
+                  kill -0 $game 2>/dev/null || return 1
+                  sleep 0.05
+                done
+              done
+              echo "gave up clicking" >&2
+            }
             hold() {
+              eval $(xdotool getwindowgeometry --shell "$wid")
               set -- $(echo "$X $Y $WIDTH $HEIGHT $1 $2" | awk '{ s = $3 / 1080; if ($4 / 1920 < s) s = $4 / 1920;
                 ox = ($3 - 1080 * s) / 2; oy = ($4 - 1920 * s) / 2;
                 printf "%d %d", $1 + ox + $5 * s, $2 + oy + $6 * s }')
@@ -80,7 +108,22 @@ public class TutorialWindowTests
 
     private static string Click((int x, int y) at) => $"click {at.x} {at.y}";
 
-    private static string[] Repeat(int n, params string[] steps) => Enumerable.Repeat(steps, n).SelectMany(s => s).ToArray();
+    private static string ClickUntil((int x, int y) at, string logLine) => $"clickuntil {at.x} {at.y} '{logLine}'";
+
+    // From the start: the menu up, PLAY, then Next until the page has come.
+    private static string[] ToPage(int page)
+    {
+        var steps = new List<string>
+        {
+            "waitlog 'First frame of the game scene drawn'", Sleep(0.8), ClickUntil(Play, "CurrPage: 1"), Sleep(0.3),
+        };
+        for (int p = 2; p <= page; p++)
+        {
+            steps.Add(ClickUntil(NextButton, $"CurrPage: {p}"));
+            steps.Add(Sleep(0.15));
+        }
+        return steps.ToArray();
+    }
 
     private static string[] Concat(params string[][] parts) => parts.SelectMany(p => p).ToArray();
 
@@ -116,11 +159,12 @@ public class TutorialWindowTests
         string dir = GameProcess.TempDir();
         string frame = Path.Combine(dir, "after.png");
         var run = Drive(dir, ["--screenshot", frame, "--at", "16"],
-            Concat([Sleep(2.5), Click(Play), Sleep(0.8)], Repeat(TutorialPages, Click(NextButton), Sleep(0.35))));
+            Concat(ToPage(TutorialPages), [ClickUntil(NextButton, "Exit tutorial")]));
         try
         {
             Assert.Contains("ShowNew: TUTORIAL", run.Log);
-            Assert.Contains("CurrPage: 14", run.Log);
+            Assert.Contains("INFO CurrPage: 14", run.Log);
+            Assert.DoesNotContain("gave up", run.Log);
             AssertLeftToPartySelection(run, frame);
         }
         finally { Directory.Delete(dir, true); }
@@ -133,10 +177,11 @@ public class TutorialWindowTests
     {
         string dir = GameProcess.TempDir();
         string frame = Path.Combine(dir, "after.png");
-        var run = Drive(dir, ["--screenshot", frame, "--at", "7"], Sleep(2.5), Click(Play), Sleep(0.8), Click(BackButton));
+        var run = Drive(dir, ["--screenshot", frame, "--at", "8"], Concat(ToPage(1), [ClickUntil(BackButton, "Exit tutorial")]));
         try
         {
-            Assert.DoesNotContain("CurrPage: 2", run.Log);
+            Assert.DoesNotContain("INFO CurrPage: 2", run.Log);
+            Assert.DoesNotContain("gave up", run.Log);
             AssertLeftToPartySelection(run, frame);
         }
         finally { Directory.Delete(dir, true); }
@@ -150,17 +195,21 @@ public class TutorialWindowTests
         {
             string dir = GameProcess.TempDir();
             string frame = Path.Combine(dir, "page.png");
-            var steps = Concat([Sleep(2.5), Click(Play), Sleep(0.8)], Repeat(page - 1, Click(NextButton), Sleep(0.3)),
-                frames.Count == 1 && secondRunExtra != null ? secondRunExtra : []);
+            var steps = Concat(ToPage(page), frames.Count == 1 && secondRunExtra != null ? secondRunExtra : []);
             var run = Drive(dir, ["--screenshot", frame, "--at", t.ToString(CultureInfo.InvariantCulture)], steps);
             try
             {
                 Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Log}");
-                Assert.Contains($"CurrPage: {page}", run.Log);
-                Assert.DoesNotContain($"CurrPage: {page + 1}", run.Log);
+                Assert.Contains($"INFO CurrPage: {page}\n", run.Log);
+                Assert.DoesNotContain($"INFO CurrPage: {page + 1}\n", run.Log);
+                Assert.DoesNotContain("gave up", run.Log);
                 frames.Add(Png.Read(frame));
                 string keep = Environment.GetEnvironmentVariable("BALLOTIX_KEEP_FRAMES") ?? "";
-                if (keep.Length > 0) File.Copy(frame, Path.Combine(keep, $"tutorial_page{page}_{t.ToString(CultureInfo.InvariantCulture)}.png"), true);
+                if (keep.Length > 0)
+                {
+                    File.Copy(frame, Path.Combine(keep, $"tutorial_page{page}_{t.ToString(CultureInfo.InvariantCulture)}.png"), true);
+                    File.WriteAllText(Path.Combine(keep, $"tutorial_page{page}_{t.ToString(CultureInfo.InvariantCulture)}.log"), run.Log);
+                }
             }
             finally { Directory.Delete(dir, true); }
         }

@@ -31,7 +31,7 @@ public static class TutorialScene
     private const float MAP_CENTRE_Y = 2.4f;           // world units above the camera's centre
     private static readonly Vector2 HandAt = new(0f, -220f);
     private static readonly Vector2 CancelledCardAt = TutorialPageTwelveHandler.ArriveAt.AsVector2();
-    private static readonly Vector2 CancelCardAt = new(-250f, -250f);
+    private static readonly Vector2 CancelCardAt = new(-330f, -280f);
 
     // The mock map: 5 columns by 4 rows; each letter is a seat.
     //   row 3:  S S S A A
