@@ -105,8 +105,9 @@ class Pic:
         return self.lin([(0, light(c, amount * 0.7)), (1, dark(c, amount))])
 
     def svg(self):
-        head = ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="0 0 %d %d">'
-                % (W, H, W, H))
+        # Lines are round-capped and unfilled unless they say otherwise; every shape names its fill.
+        head = ('<svg xmlns="http://www.w3.org/2000/svg" width="%d" height="%d" viewBox="0 0 %d %d" fill="none" '
+                'stroke-linecap="round" stroke-linejoin="round">' % (W, H, W, H))
         defs = "<defs>%s</defs>" % "".join(self.defs) if self.defs else ""
         return head + defs + "".join(self.body) + "</svg>\n"
 
@@ -152,10 +153,10 @@ def path(p, d, fill, **k):
 
 
 def line(p, seq, stroke, sw, op=None, cap="round", dash=None):
-    extra = ' stroke-linecap="%s" stroke-linejoin="round"' % cap
+    extra = ' stroke-linecap="%s"' % cap if cap != "round" else ""
     if dash:
         extra += ' stroke-dasharray="%s"' % dash
-    p.add('<polyline points="%s" fill="none"%s/>' % (pts(seq), attrs(None, stroke, sw, op, extra)))
+    p.add('<polyline points="%s"%s/>' % (pts(seq), attrs(None, stroke, sw, op, extra)))
 
 
 def group(p, transform, fn, op=None):
@@ -221,6 +222,8 @@ def glow(p, x, y, r, col, op=0.6):
 
 
 def vignette(p):
+    """The family's finish: a warm wash from the light at the top left, and darkened edges."""
+    rect(p, 0, 0, W, H, p.rad([(0, CREAM, 0.12), (1, CREAM, 0)], 0, 0, 0.9))
     rect(p, 0, 0, W, H, p.rad([(0.55, NIGHT, 0), (1, NIGHT, 0.55)], 0.42, 0.38, 0.78))
 
 
@@ -282,7 +285,7 @@ def person(p, x, y, s=1.0, shirt=TEAL, skin=0, hat=None, arms=("down", "down"), 
             path(p, "M-13,-86 Q-13,-103 0,-103 Q13,-103 13,-86 L16,-66 Q0,-60 -16,-66 Z", p.shade(hc))
             ell(p, face * 1.5, -86, 8.2, 9.5, p.rad([(0, light(sk, 0.3)), (1, sk)], 0.35, 0.3, 0.8))
         elif hat == "songkok":
-            path(p, "M-11,-93 L-10,-103 Q0,-106 10,-103 L11,-93 Q0,-96 -11,-93 Z", p.shade(hatc or NIGHT, 0.3))
+            path(p, "M-11,-93 L-10,-103 Q0,-106 10,-103 L11,-93 Q0,-96 -11,-93 Z", p.shade(NIGHT, 0.3))
         elif hat == "cap":
             path(p, "M-12,-90 Q-12,-102 0,-102 Q12,-102 12,-90 Z", p.shade(hatc or shirt))
             path(p, "M%s,-91 L%s,-91 L%s,-88 L%s,-88 Z" % (face * 2, face * 20, face * 20, face * 2),
@@ -651,10 +654,10 @@ def arrow(p, seq, col=GOLD, sw=10, head=20, op=1, outline=True):
     hd = [(x2, y2), (bx + head * 0.6 * math.cos(ang + 1.57), by + head * 0.6 * math.sin(ang + 1.57)),
           (bx + head * 0.6 * math.cos(ang - 1.57), by + head * 0.6 * math.sin(ang - 1.57))]
     if outline:
-        path(p, d, "none", stroke=NIGHT, sw=sw + 6, op=op * 0.6, extra=' stroke-linecap="round"')
-        poly(p, hd, NIGHT, stroke=NIGHT, sw=6, op=op * 0.6, extra=' stroke-linejoin="round"')
-    path(p, d, "none", stroke=col, sw=sw, op=op, extra=' stroke-linecap="round"')
-    poly(p, hd, col, op=op, stroke=col, sw=2, extra=' stroke-linejoin="round"')
+        path(p, d, "none", stroke=NIGHT, sw=sw + 6, op=op * 0.6)
+        poly(p, hd, NIGHT, stroke=NIGHT, sw=6, op=op * 0.6)
+    path(p, d, "none", stroke=col, sw=sw, op=op)
+    poly(p, hd, col, op=op, stroke=col, sw=2)
 
 
 def shield(p, x, y, s=1.0, c=TEAL, rim=GOLD):
@@ -964,21 +967,23 @@ def press(p, x, y, s=1.0):
     group(p, at(x, y, s), draw)
 
 def handshake(p, x, y, s=1.0, left=TEAL, right=CRIMSON, skin=(0, 2)):
+    """Two hands clasped: the left hand's back and thumb on top, the right hand's fingers wrapped over it."""
     def draw():
-        for side, sleeve, sk in ((-1, left, skin[0]), (1, right, skin[1])):
-            rect(p, side * 150 - 40 if side > 0 else -190, -22, 80, 44, p.vshade(sleeve, 0.3), rx=10)
-            rect(p, side * 70 - 12 if side > 0 else 58 - 200, -26, 24, 52, light(sleeve, 0.4), rx=4)
-        g1 = p.shade(SKINS[skin[0]], 0.25)
-        g2 = p.shade(SKINS[skin[1]], 0.25)
-        path(p, "M-110,-20 Q-60,-34 -20,-22 L30,-6 Q40,6 28,10 L-10,4 Q-40,30 -110,22 Z", g1)
-        path(p, "M110,-22 Q60,-36 24,-20 Q-6,-8 -18,6 Q-30,20 -18,24 L30,18 Q70,30 110,22 Z", g2)
-        for i in range(3):
-            path(p, "M%s,%s Q%s,%s %s,%s" % (n(-8 + i * 12), n(6 + i * 2), n(-2 + i * 12), n(18 + i * 2),
-                                             n(4 + i * 12), n(8 + i * 2)), "none", stroke=dark(SKINS[skin[1]], 0.3),
-                 sw=2)
-        path(p, "M-30,-22 Q-10,-38 10,-28 Q-6,-22 -14,-14 Z", g1)
+        s1, s2 = SKINS[skin[0]], SKINS[skin[1]]
+        g1, g2 = p.shade(s1, 0.25), p.shade(s2, 0.3)
+        rect(p, -210, -26, 142, 52, p.vshade(left, 0.3), rx=8)
+        rect(p, -84, -30, 16, 60, light(left, 0.35), rx=4)
+        rect(p, 68, -26, 142, 52, p.vshade(right, 0.3), rx=8)
+        rect(p, 68, -30, 16, 60, light(right, 0.35), rx=4)
+        path(p, "M70,-26 Q24,-34 -6,-20 L-26,2 Q-18,26 22,26 L70,26 Z", g2)
+        path(p, "M-70,-24 Q-24,-30 18,-18 Q40,-10 38,4 Q32,22 0,24 L-70,24 Z", g1)
+        for i in range(4):
+            group(p, at(-44 + i * 13, 6, 1, 14), lambda: rect(p, -6, -16, 12, 34, g2, rx=6))
+        for i in range(4):
+            line(p, [(-48 + i * 13, 18), (-40 + i * 13, 21)], dark(s2, 0.25), 1.6, op=0.8)
+        path(p, "M-14,-22 Q16,-42 48,-32 Q58,-26 48,-18 Q22,-22 0,-10 Z", g1)
+        line(p, [(-12, -12), (14, -24)], dark(s1, 0.2), 1.6, op=0.7)
     group(p, at(x, y, s), draw)
-
 
 def hand_grab(p, x, y, s=1.0, rot=0, skin=1, sleeve=NIGHT):
     """A reaching hand, fingers curled forward, coming in from the left."""
@@ -1145,7 +1150,7 @@ def clinic_opening(p):
 
 @picture("AFFORDABLE_HOUSING")
 def affordable_housing(p):
-    day_scene(p, y=300, sun=(400, 60, 24, GOLD))
+    day_scene(p, y=300, sun=(70, 56, 24, GOLD))
     flats(p, 40, 292, 0.95, CREAM, 5, 4)
     flats(p, 220, 292, 0.75, light(TEAL, 0.55), 5, 3, (GOLD, CRIMSON, GREEN))
     tree(p, 360, 300, 0.9)
@@ -1165,7 +1170,7 @@ def affordable_housing(p):
 
 @picture("DOOR_TO_DOOR")
 def door_to_door(p):
-    day_scene(p, y=262, sun=(420, 60, 22, GOLD))
+    day_scene(p, y=262, sun=(70, 56, 22, GOLD))
     kampung(p, 100, 220, 0.42, light(BROWN, 0.1), TEAL)
     kampung(p, 200, 214, 0.32, BROWN, GOLD)
     # footpath from house to house
@@ -1173,8 +1178,8 @@ def door_to_door(p):
          light(BROWN, 0.45), op=0.8)
     kampung(p, 370, 330, 1.1, BROWN, CRIMSON, lit=True)
     # the canvasser at the stairs with a leaflet; the host at the door
-    person(p, 278, 352, 0.9, TEAL, 0, "cap", ("down", "give"), 1, hatc=GOLD)
-    paper(p, 318, 284, 26, 34, 12, accent=CRIMSON, lines=2)
+    person(p, 246, 356, 1.25, TEAL, 0, "cap", ("down", "give"), 1, hatc=GOLD)
+    paper(p, 304, 264, 34, 44, 12, accent=CRIMSON, lines=2)
     person(p, 372, 300, 0.58, PURPLE, 3, "tudung", ("down", "reach"), -1, hatc=CREAM, shadow_=False)
     for i, (fx, fy) in enumerate(((90, 330), (130, 310), (176, 292), (220, 278))):
         ell(p, fx, fy, 6, 3, dark(BROWN, 0.3), op=0.5)
@@ -1183,7 +1188,7 @@ def door_to_door(p):
 
 @picture("BIG_TENT_RALLY")
 def big_tent_rally(p):
-    sky(p, "dusk", (400, 200, 20, GOLD))
+    sky(p, "dusk", (70, 200, 20, GOLD))
     hills(p, 230, dark(NAVY, 0.1), 14, 2)
     floor(p, 250, dark(NAVY, 0.05))
     stage(p, 240, 262, 300, 46, CRIMSON)
@@ -1236,13 +1241,13 @@ def defection_deal(p):
     envelope(p, 180, 262, 80, 50, -10, CRIMSON)
     coin_stack(p, 320, 270, 4, 16)
     coin(p, 356, 280, 12)
-    handshake(p, 240, 214, 0.9, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
+    handshake(p, 240, 206, 1.25, dark(PURPLE, 0.1), dark(NAVY, -0.4), (0, 2))
     vignette(p)
 
 
 @picture("SWING_VOTE")
 def swing_vote(p):
-    sky(p, "day", (420, 60, 22, GOLD))
+    sky(p, "day", (60, 56, 22, GOLD))
     rays(p, 240, 120, 500, CREAM, 16, 0.12)
     ground(p, 300, dark(TEAL, 0.2))
     scale_(p, 240, 330, 1.05, 14, (light(NAVY, 0.4), "#B8C0D0"), (GREEN, GREEN, GREEN))
@@ -1459,7 +1464,7 @@ def stronghold(p):
     # a dome of protection over a village
     path(p, "M50,290 A190,170 0 0 1 430,290 Z", p.rad([(0.6, TEAL, 0.05), (1, TEAL, 0.4)], 0.5, 1, 1))
     path(p, "M50,290 A190,170 0 0 1 430,290", "none", stroke=light(TEAL, 0.5), sw=4, op=0.9)
-    path(p, "M100,200 A160,130 0 0 1 200,134", "none", stroke=CREAM, sw=6, op=0.5, extra=' stroke-linecap="round"')
+    path(p, "M100,200 A160,130 0 0 1 200,134", "none", stroke=CREAM, sw=6, op=0.5)
     kampung(p, 150, 286, 0.6, BROWN, CRIMSON)
     kampung(p, 330, 286, 0.6, light(BROWN, 0.15), GOLD)
     shield(p, 240, 210, 1.15, TEAL, GOLD)
@@ -1481,7 +1486,7 @@ def loyalty_pledge(p):
     padlock(p, 240, 170, 1.0, CREAM)
     crowd(p, 320, 2, 8, 1.1, 3)
     for x in (60, 140, 340, 420):
-        path(p, "M%s,320 L%s,250" % (n(x), n(x + 4)), "none", stroke=light(GREEN, 0.1), sw=9, extra=' stroke-linecap="round"')
+        path(p, "M%s,320 L%s,250" % (n(x), n(x + 4)), "none", stroke=light(GREEN, 0.1), sw=9)
         circ(p, x + 4, 246, 9, SKINS[x % 4])
     vignette(p)
 
@@ -1596,16 +1601,18 @@ def manifesto_launch(p):
 def media_blackout(p):
     sky(p, "night")
     wall(p, dark(NAVY, 0.15), 280)
+    glow(p, 90, 60, 200, light(NAVY, 0.3), 0.5)
     floor(p, 280, dark(BROWN, 0.5))
-    tv(p, 160, 290, 1.1, off=True)
-    tv(p, 350, 300, 0.85, off=True)
-    # the plug pulled and the microphones gone dark
-    path(p, "M160,290 Q170,330 240,330 Q300,330 300,344", "none", stroke=NIGHT, sw=6)
-    rect(p, 290, 338, 26, 14, "#8A93A8", rx=3)
-    path(p, "M430,350 Q440,320 420,300", "none", stroke=NIGHT, sw=6)
-    octagon(p, 420, 120, 44, CRIMSON)
-    rect(p, 396, 112, 48, 16, CREAM, rx=3)
-    microphone(p, 60, 250, 0.9, -20, CRIMSON)
+    tv(p, 210, 300, 1.45, off=True)
+    # the plug pulled, sparking, and the press microphones left lying
+    path(p, "M240,300 Q250,330 310,334", "none", stroke=NIGHT, sw=7)
+    rect(p, 306, 326, 24, 16, "#8A93A8", rx=3)
+    path(p, "M352,348 Q380,330 420,344 L480,350", "none", stroke=NIGHT, sw=7)
+    burst(p, 342, 336, 16, GOLD, 6)
+    microphone(p, 70, 320, 0.9, -70, CRIMSON)
+    microphone(p, 420, 300, 0.8, 60, TEAL)
+    octagon(p, 360, 106, 52, CRIMSON)
+    rect(p, 332, 97, 56, 18, CREAM, rx=3)
     vignette(p)
 
 
@@ -1628,8 +1635,9 @@ def roadblock(p):
 @picture("CAMPAIGN_MACHINE")
 def campaign_machine(p):
     sky(p, "day", (90, 70, 24, GOLD))
-    shophouses(p, 10, 250, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
-    floor(p, 250, "#4A5270")
+    shophouses(p, 10, 246, 7, 0.75, (CREAM, TEAL, GOLD, CRIMSON))
+    floor(p, 256, "#4A5270")
+    rect(p, 0, 244, W, 12, p.vshade("#B8C0D0", 0.3))
     dashes(p, [(0, 320), (480, 320)], CREAM, 4, "24 18")
     gear(p, 390, 80, 48, GOLD, 12, 8)
     gear(p, 450, 134, 30, light(TEAL, 0.1), 9, 0)
@@ -1704,20 +1712,26 @@ def war_chest(p):
 
 @picture("VOLUNTEER_ARMY")
 def volunteer_army(p):
-    sky(p, "day", (400, 60, 24, GOLD))
-    hills(p, 220, mix(TEAL, "#7FB8C4", 0.5), 18, 2)
-    ground(p, 250, GREEN)
-    kampung(p, 420, 240, 0.5, BROWN, CRIMSON)
-    kampung(p, 340, 232, 0.36, light(BROWN, 0.2), TEAL)
-    # a column of volunteers in matching shirts marching with leaflets and a flag
-    for i in range(6):
-        x = 60 + i * 62
-        y = 356 - (i % 2) * 8
-        person(p, x, y, 0.95 - i * 0.04, TEAL, i, ("tudung" if i % 3 == 1 else "cap"), ("hold", "down"), 1,
+    sky(p, "day", (200, 90, 24, GOLD))
+    hills(p, 200, mix(TEAL, "#7FB8C4", 0.5), 18, 2)
+    ground(p, 226, GREEN)
+    kampung(p, 420, 222, 0.5, BROWN, CRIMSON)
+    kampung(p, 330, 214, 0.36, light(BROWN, 0.2), TEAL)
+    bunting(p, 0, 30, 480, 26, 14)
+    # the column behind, the two in front carrying a plain banner
+    for i in range(5):
+        person(p, 150 + i * 62, 262 - (i % 2) * 6, 0.7, TEAL, i + 1, ("tudung" if i % 2 else "cap"), ("hold", "down"), 1,
                hatc=GOLD)
-    rect(p, 54, 150, 5, 150, light(NAVY, 0.5))
-    path(p, "M59,152 Q90,146 120,160 L120,200 Q90,190 59,200 Z", p.shade(GOLD, 0.3))
-    bunting(p, 0, 40, 480, 36, 14)
+    rect(p, 20, 150, 5, 130, light(NAVY, 0.5))
+    path(p, "M25,152 Q56,146 86,160 L86,200 Q56,190 25,200 Z", p.shade(GOLD, 0.3))
+    rect(p, 120, 222, 4, 80, light(NAVY, 0.5))
+    rect(p, 338, 222, 4, 80, light(NAVY, 0.5))
+    path(p, "M124,226 Q231,240 338,226 L338,282 Q231,296 124,282 Z", p.shade(TEAL, 0.25))
+    path(p, "M124,226 Q231,240 338,226 L338,282 Q231,296 124,282 Z", "none", stroke=GOLD, sw=4)
+    for i, col in enumerate(RACES):
+        circ(p, 186 + i * 30, 256, 10, col, stroke=CREAM, sw=2.5)
+    person(p, 106, 356, 1.15, TEAL, 0, "cap", ("down", "up"), 1, hatc=GOLD)
+    person(p, 354, 356, 1.15, TEAL, 2, "tudung", ("up", "down"), 1, hatc=GOLD)
     vignette(p)
 
 

@@ -119,8 +119,8 @@ class Pic:
         body = "".join("".join(back) + "".join(front) for back, front in self.layers)
         if self.grow:
             k, x, y = self.grow
-            body = '<g transform="translate(%s %s) scale(%s) translate(%s %s)">%s</g>' % (
-                n(x), n(y), n(k), n(-x), n(-y), body)
+            body = '<g transform="translate(%s %s) scale(%g) translate(%s %s)">%s</g>' % (
+                n(x), n(y), k, n(-x), n(-y), body)
         return head + defs + body + "</svg>\n"
 
 
@@ -353,7 +353,7 @@ def pavement(p, x0, x1, col=STONE):
 # ---- rural
 
 def rural_malay(p):
-    palm(p, 62, GY - 2, 0.92, lean=-1)
+    palm(p, 68, GY - 2, 0.92, lean=-1)
     p.layer()
     # stilts and stair
     for sx in (62, 92, 164, 194):
@@ -373,7 +373,7 @@ def rural_malay(p):
         xx = 100 - k * 16 / 4
         rect(p, xx - 2, yy - 1.5, 15, 3, light(WOOD, 0.2))
     p.layer()
-    malay_roof(p, 128, 44, 130, 84, GREEN)
+    malay_roof(p, 128, 52, 130, 84, GREEN)
     p.layer()
     grass(p, 200, GY + 2, 1.0)
     grass(p, 222, GY + 1, 0.8)
@@ -381,7 +381,7 @@ def rural_malay(p):
 
 
 def rural_chinese(p):
-    palm(p, 196, GY - 2, 0.8, lean=1)
+    palm(p, 186, GY - 2, 0.8, lean=1)
     p.layer()
     rect(p, 46, 198, 164, GY - 196, p.vshade(STONE, 0.3), rim=True)
     rect(p, 56, 132, 144, 68, p.shade(CREAM, 0.3), rim=True)
@@ -405,7 +405,7 @@ def rural_chinese(p):
 
 
 def rural_indian(p):
-    palm(p, 58, GY - 2, 0.88, lean=-1)
+    palm(p, 72, GY - 2, 0.88, lean=-1)
     p.layer()
     rect(p, 52, 146, 152, 62, p.shade(light(PURPLE, 0.62), 0.3), rim=True)
     rect(p, 44, 204, 168, 12, p.vshade(STONE, 0.3), rim=True)
@@ -430,7 +430,7 @@ def rural_indian(p):
 
 
 def rural_lainlain(p):
-    round_tree(p, 196, GY - 2, 1.05)
+    round_tree(p, 190, GY - 2, 1.0)
     p.layer()
     rect(p, 56, 148, 140, 68, p.shade(CREAM, 0.3), rim=True)
     rect(p, 50, 212, 152, 10, p.vshade(STONE, 0.3), rim=True)
@@ -471,7 +471,7 @@ def semi_malay(p):
     windows_grid(p, 56, 176, 2, 1, 16, 22, 20, 0, lit=(0,))
     windows_grid(p, 156, 176, 2, 1, 20, 22, 26, 0)
     p.layer()
-    malay_roof(p, 128, 26, 106, 96, GREEN)
+    malay_roof(p, 128, 36, 106, 96, GREEN)
     p.layer()
     # potted plant by the door
     rect(p, 94, 202, 14, 14, p.shade(dark(SAFFRON, 0.2), 0.25), rim=True)
@@ -590,7 +590,7 @@ def urban_malay(p):
     poly(p, [(104, 192), (128, 174), (152, 192)], p.shade(GREEN, 0.3), rim=True)
     p.layer()
     # the crown: a steep carved gable roof over the top floor
-    malay_roof(p, 128, 8, 62, 60, GREEN)
+    malay_roof(p, 128, 18, 62, 60, GREEN)
 
 
 def urban_chinese(p):
@@ -624,16 +624,16 @@ def urban_lainlain(p):
     pavement(p, 34, 222)
     # a lower wing on the left, the glass tower on the right
     rect(p, 44, 134, 56, GY - 6 - 134, p.shade(STONE, 0.3), rim=True)
-    rect(p, 96, 30, 100, GY - 6 - 30, p.shade(light(BROWN, 0.45), 0.3), rim=True)
+    rect(p, 96, 30, 100, GY - 6 - 30, p.shade(BROWN, 0.3), rim=True)
     rect(p, 128, 12, 8, 20, p.shade(dark(STONE, 0.3), 0.3), rim=True)
     p.layer()
     rect(p, 90, 24, 112, 8, p.vshade(BROWN, 0.25), rim=True)
     for f in range(12):
         y = 40 + f * 14
         rect(p, 102, y, 88, 9, p.vshade(GLASS, 0.3) if f not in (3, 8) else GOLD)
-        rect(p, 98, y + 10, 96, 3, dark(BROWN, 0.1))
-    line(p, [(124, 40), (124, 208)], light(BROWN, 0.3), 2)
-    line(p, [(160, 40), (160, 208)], light(BROWN, 0.3), 2)
+        rect(p, 98, y + 10, 96, 3, light(BROWN, 0.35))
+    line(p, [(124, 40), (124, 208)], light(BROWN, 0.45), 2.4)
+    line(p, [(160, 40), (160, 208)], light(BROWN, 0.45), 2.4)
     for f in range(5):
         rect(p, 52, 144 + f * 14, 40, 8, p.vshade(GLASS, 0.3))
     rect(p, 128, 196, 30, 20, dark(NAVY, 0.2))
@@ -830,12 +830,11 @@ def battle_background():
     hemicycle(p, 540, 960, 700, 1240, 9, 0.2)
     rect(p, 0, 0, BW, BH, p.rad([(0, NAVY, 1), (0.45, NAVY, 0.92), (0.75, NAVY, 0.2), (1, NAVY, 0)],
                                   user=True, cx=540, cy=960, r=900))
-    # the two hands' benches, top and bottom, a shade darker, each edged with a fine gold line
-    for y0, y1 in ((0, 330), (BH - 330, BH)):
+    # the two hands' benches, top and bottom, a shade darker; no hard line, as the screen's own
+    # panels decide where they end
+    for y0, y1 in ((0, 420), (BH - 420, BH)):
         top = y0 == 0
         rect(p, 0, y0, BW, y1 - y0, p.lin([(0, NIGHT, 0.75 if top else 0), (1, NIGHT, 0 if top else 0.75)]))
-        yy = y1 if top else y0
-        rect(p, 60, yy - 1, BW - 120, 2, p.lin([(0, GOLD, 0), (0.5, GOLD, 0.32), (1, GOLD, 0)], 0, 0, 1, 0))
     # the table top: a long, faint oval of warmer light under the map
     ell(p, 540, 960, 560, 620, p.rad([(0, "#3A4A86", 0.32), (1, "#3A4A86", 0)]))
     gold_frame(p, 22, 0.22)

@@ -6,7 +6,7 @@ using Ballotix.Game.Content;
 namespace Ballotix.Benchmarks;
 
 // Loading and checking the shipped content, and one whole battle of the shipped parties run
-// without a screen or a map (1/60 s frames; the AI plays the first card it can).
+// on the real table without a screen or a map (1/60 s frames; the AI plays the first card it can).
 [MemoryDiagnoser]
 public class RulesBenchmarks
 {
@@ -34,7 +34,6 @@ public class RulesBenchmarks
         _content = FindContent();
         _data = GameContent.Load(_content);
         BattleManager.Init();
-        HeadlessTable.Attach();
         BattleLinks.ai = new FirstCardAI();
         BattleManager.onCheckPlayableCards.AddListener(BattleManager.ChangeTurn);
         BattleManager.onBeginDiscardExcessCardPhase.AddListener(() =>
@@ -52,6 +51,8 @@ public class RulesBenchmarks
     public int WholeBattle()
     {
         EngineLoop.Reset();
+        // The real table, undrawn, deals the hands and shows the steals.
+        Ballotix.Game.Table.BattleTable.Build(null);
         Rng.Seed(3);
         var unf = _data.partiesDict["UNITED_NATIONALISTS_FRONT"];
         var phc = _data.partiesDict["PEOPLES_HOPE_COALITION"];

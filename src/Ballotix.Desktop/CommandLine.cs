@@ -33,6 +33,7 @@ public static class CommandLine
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of loading: Game, or RenderCheck (a fixed picture of every drawing feature, for checks)", HelpName = "NAME" };
         scene.AcceptOnlyFromAmong(Ballotix.Game.Shell.GameBoot.LOADING_SCENE, Ballotix.Game.Shell.GameBoot.GAME_SCENE, RenderCheckScene.NAME);
         var checkContent = new Option<bool>("--check-content") { Description = "Check the content files, print the verdict and exit" };
+        var battle = new Option<string?>("--battle") { Description = "Start a battle at once with this party (a party id of content/parties.json), skipping the menus; with --seed it is repeatable", HelpName = "PARTY_ID" };
         var debug = new Option<bool>("--debug") { Description = "Debug keys: hold Space for 5x speed, B for 0.1x" };
         var captureScreens = new Option<bool>("--capture-screens") { Description = "Save a picture of each screen once shown, in the data folder (for checks)" };
         var simulate = new Option<int?>("--simulate") { Description = "Play N computer-against-computer battles headless and print the statistics", HelpName = "N", CustomParser = r => ParseInt(r, min: 1) };
@@ -41,7 +42,7 @@ public static class CommandLine
 
         var root = new RootCommand("Ballotix: an election card game. Lead a party against the computer, play schemes, win seats.")
         {
-            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens,
+            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens, battle,
         };
         root.Validators.Add(r =>
         {
@@ -61,6 +62,7 @@ public static class CommandLine
             else if (Blank(r, dataDir)) r.AddError("--data-dir needs a folder name.");
             else if (Blank(r, content)) r.AddError("--content needs a folder name.");
             else if (r.GetResult(jobs) != null && r.GetResult(simulate) == null) r.AddError("--jobs is only used with --simulate N.");
+            else if (Blank(r, battle)) r.AddError("--battle needs a party id.");
         });
 
         var mapCommand = new Command("map", "Map authoring tool: map new --id ID --width W --height H --out FILE | map check FILE | map render FILE --out PNG");
@@ -87,6 +89,7 @@ public static class CommandLine
                 Scene = result.GetValue(scene),
                 Debug = result.GetValue(debug),
                 CaptureScreens = result.GetValue(captureScreens),
+                Battle = result.GetValue(battle),
             });
         });
 

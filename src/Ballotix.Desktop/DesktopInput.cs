@@ -22,8 +22,8 @@ public sealed class DesktopInput
         // Mouse coordinates are in screen units; the viewport is in render pixels.
         float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
         float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
-        var mouse = Raylib.GetMousePosition();
-        var p = view.ToReference(new Vector2(mouse.X * sx, mouse.Y * sy));
+        Vector2 ToReference(Vector2 mouse) => view.ToReference(new Vector2(mouse.X * sx, mouse.Y * sy));
+        var p = ToReference(Raylib.GetMousePosition());
 
         if (_down && !Raylib.IsWindowFocused())
         {
@@ -31,21 +31,41 @@ public sealed class DesktopInput
             _down = false;
         }
 
-        if (p != _last)
+        if (_queued ??= MouseButtonQueue.Install())
         {
-            if (_down) Input.QueuePointerMove(MousePointer, p);
-            else Input.QueueHover(p);
-            _last = p;
+            // Every press and release since the last frame, in order and where each happened:
+            // a quick click has both in one frame.
+            while (MouseButtonQueue.TryDequeue(out var e))
+            {
+                if (e.Button != (int)MouseButton.Left) continue;
+                var at = ToReference(e.Position);
+                MoveTo(at);
+                if (e.Down && !_down)
+                {
+                    Input.QueuePointerDown(MousePointer, at);
+                    _down = true;
+                }
+                else if (!e.Down && _down)
+                {
+                    Input.QueuePointerUp(MousePointer, at);
+                    _down = false;
+                }
+            }
+            MoveTo(p);
         }
-        if (!_down && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else
         {
-            Input.QueuePointerDown(MousePointer, p);
-            _down = true;
-        }
-        if (_down && Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            Input.QueuePointerUp(MousePointer, p);
-            _down = false;
+            MoveTo(p);
+            if (!_down && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                Input.QueuePointerDown(MousePointer, p);
+                _down = true;
+            }
+            if (_down && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                Input.QueuePointerUp(MousePointer, p);
+                _down = false;
+            }
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) Input.QueueWheel(p, wheel);
@@ -71,6 +91,15 @@ public sealed class DesktopInput
     }
 
     private Vector2 _lastCursorPoint = new(float.NaN);
+    private bool? _queued; // whether the button events come queued (decided on the first poll, once the window is open)
+
+    private void MoveTo(Vector2 p)
+    {
+        if (p == _last) return;
+        if (_down) Input.QueuePointerMove(MousePointer, p);
+        else Input.QueueHover(p);
+        _last = p;
+    }
 
     private static bool IsClickable(Node node)
     {

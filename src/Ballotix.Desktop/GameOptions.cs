@@ -13,4 +13,7 @@ public sealed record GameOptions
     public string? Scene { get; init; }
     public bool Debug { get; init; }
     public bool CaptureScreens { get; init; }
+
+    // A party id: start a battle with it at once, skipping the menus.
+    public string? Battle { get; init; }
 }

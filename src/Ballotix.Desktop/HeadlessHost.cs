@@ -13,7 +13,7 @@ public static class HeadlessHost
         Input.Reset();
         SceneLoader.Reset();
         SceneLoader.Register(RenderCheckScene.NAME, RenderCheckScene.Build);
-        GameBoot.Start(options.Scene, options.Debug, options.CaptureScreens);
+        GameBoot.Start(options.Scene, options.Debug, options.CaptureScreens, options.Battle);
         EngineLoop.Run(options.Seconds ?? 1f);
         Log.Info($"Headless run ended at {Clock.Time:0.###} s of game time, frame {Clock.FrameCount}.");
         return CommandLine.Ok;

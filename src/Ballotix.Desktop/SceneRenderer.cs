@@ -30,13 +30,14 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(string contentDir)
     {
-        _textures = new TextureCache(Path.Combine(contentDir, "art"));
+        _textures = new TextureCache(Path.Combine(contentDir, "art"), Path.Combine(DataFolder.Path, "cache", "art"));
     }
 
     // The window: bars around the reference picture, scaled to fit.
     public void DrawFrame(Viewport view)
     {
         _textures.RasterScale = view.Scale;
+        _textures.Prepare();
         Raylib.ClearBackground(Bars);
         var toWindow = Matrix3x2.CreateScale(view.Scale) * Matrix3x2.CreateTranslation(view.X, view.Y);
         Raylib.BeginScissorMode((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y),
@@ -302,8 +303,9 @@ public sealed class SceneRenderer : IDisposable
 // Pictures by sprite key: "name" or "folder/name" is content/art/name.svg, rasterised at the
 // window's scale, or content/art/name.png; loaded once and mipmapped. SVG pictures are drawn
 // again when the window grows past the scale they were drawn at, so they stay sharp.
-internal sealed class TextureCache(string folder) : IDisposable
+internal sealed class TextureCache(string folder, string? cacheFolder) : IDisposable
 {
+    private ArtPreparer? _prepared;
     private readonly Dictionary<string, Entry> _textures = [];
     private float _scale = 1f;
 
@@ -356,8 +358,7 @@ internal sealed class TextureCache(string folder) : IDisposable
             return new Entry(null, 0f);
         }
         string svg = Path.Combine(folder, key + ".svg");
-        if (SafeFile.KindOf(svg, out _) != SafeFile.FileKind.Missing)
-            return new Entry(ReadChecked(svg, key) != null ? LoadSvg(svg, key) : null, _scale);
+        if (SafeFile.KindOf(svg, out _) != SafeFile.FileKind.Missing) return new Entry(LoadSvg(key, svg), _scale);
         string png = Path.Combine(folder, key + ".png");
         if (SafeFile.KindOf(png, out _) != SafeFile.FileKind.Missing)
         {
@@ -395,9 +396,10 @@ internal sealed class TextureCache(string folder) : IDisposable
         return null;
     }
 
-    private Texture2D? LoadSvg(string path, string key)
+    private Texture2D? LoadSvg(string key, string path)
     {
-        var raster = SvgRaster.Render(path, _scale, out string? error);
+        Prepare();
+        var (raster, error) = _prepared!.Take(key);
         if (raster == null)
         {
             Log.Warning($"Picture \"{key}\" ({path}): {error}; it is not drawn.");
@@ -428,8 +430,20 @@ internal sealed class TextureCache(string folder) : IDisposable
         return loaded;
     }
 
+    /// <summary>Starts drawing the SVG pictures at the current scale before they are asked for.</summary>
+    public void Prepare()
+    {
+        if (_prepared == null || _prepared.Scale != _scale)
+        {
+            _prepared?.Dispose();
+            _prepared = new ArtPreparer(folder, cacheFolder, _scale);
+        }
+    }
+
     public void Dispose()
     {
+        _prepared?.Dispose();
+        _prepared = null;
         foreach (var e in _textures.Values)
             if (e.Texture is Texture2D tex) Raylib.UnloadTexture(tex);
         _textures.Clear();

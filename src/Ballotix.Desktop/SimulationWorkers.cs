@@ -3,15 +3,15 @@ using System.Diagnostics;
 namespace Ballotix.Desktop;
 
 // Starts this executable again as a simulation worker. A worker lives a few seconds on hot
-// loops, so its runtime skips the profiling tier and counts calls from the first one: that
-// makes one core four times as fast there, while the window keeps the runtime's defaults
-// (with them it starts sooner on a single core).
+// loops, so its runtime compiles each method once, fully optimised, instead of starting with
+// quick code and waiting to see what runs often (on one core that wait lasts most of a soak:
+// six times as fast there). The window keeps the runtime's defaults: with them it starts
+// sooner on a single core.
 public static class SimulationWorkers
 {
     public static readonly IReadOnlyDictionary<string, string> RuntimeSettings = new Dictionary<string, string>
     {
-        ["DOTNET_TieredPGO"] = "0",
-        ["DOTNET_TC_CallCountingDelayMs"] = "0",
+        ["DOTNET_TieredCompilation"] = "0",
     };
 
     public static ProcessStartInfo Start(IReadOnlyList<string> args)

@@ -10,7 +10,11 @@ public static class SvgRaster
     public const int MaxSide = 4096;
 
     /// <summary>The picture's pixels, rows top to bottom, or null with the reason when it cannot be drawn.</summary>
-    public static RasterImage? Render(string path, float scale, out string? error)
+    public static RasterImage? Render(string path, float scale, out string? error) =>
+        Render(File.ReadAllBytes(path), scale, out error);
+
+    /// <summary>The pixels of an SVG document held in memory.</summary>
+    public static RasterImage? Render(byte[] svgBytes, float scale, out string? error)
     {
         error = null;
         if (!(scale > 0f) || !float.IsFinite(scale)) { error = "the scale is not a positive number"; return null; }
@@ -18,7 +22,8 @@ public static class SvgRaster
         SKPicture? picture;
         try
         {
-            picture = svg.Load(path);
+            using var stream = new MemoryStream(svgBytes, writable: false);
+            picture = svg.Load(stream);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

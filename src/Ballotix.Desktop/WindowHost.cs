@@ -56,7 +56,7 @@ public static class WindowHost
         Input.Reset();
         SceneLoader.Reset();
         SceneLoader.Register(RenderCheckScene.NAME, RenderCheckScene.Build);
-        GameBoot.Start(options.Scene, options.Debug, options.CaptureScreens);
+        GameBoot.Start(options.Scene, options.Debug, options.CaptureScreens, options.Battle);
 
         bool screenshotMode = options.Screenshot != null;
         if (screenshotMode) Raylib.SetTargetFPS(0); // fixed steps: no need to wait out real time

@@ -24,7 +24,6 @@ public sealed class GameSceneFixture : IDisposable
         Screen.PixelWidth = 1080;
         Screen.PixelHeight = 1920;
         GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        HeadlessTable.Attach();
         beforeBuild?.Invoke();
         log = Log.Capture();
         GameScene.Build();
@@ -35,7 +34,6 @@ public sealed class GameSceneFixture : IDisposable
     {
         log.Dispose();
         EngineLoop.Reset();
-        HeadlessTable.Detach();
         BattleLinks.Clear();
         Platform.ResetToDefaults();
         DataFolder.Override(null);

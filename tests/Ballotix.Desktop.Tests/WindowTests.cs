@@ -213,8 +213,9 @@ public class MouseTests
         }
     }
 
-    [MouseFact]
-    public void A_click_in_the_window_reaches_the_button_under_it()
+    // Runs the RenderCheck scene, points at its button and runs the given xdotool clicks;
+    // returns the game's log and how many captures the clicks made.
+    private static (string log, int captures) ClickRun(string clicks)
     {
         string dir = GameProcess.TempDir();
         string script = Path.Combine(dir, "click.sh");
@@ -235,9 +236,7 @@ public class MouseTests
               printf "%d %d", $1 + ox + 200 * s, $2 + oy + 700 * s }')
             xdotool mousemove "$1" "$2"
             sleep 0.2
-            xdotool mousedown 1
-            sleep 0.15
-            xdotool mouseup 1
+            {{clicks}}
             wait $game
             """);
         var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -252,9 +251,24 @@ public class MouseTests
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the click run did not finish");
-        bool clicked = File.Exists(Path.Combine(dir, "clicked.png"));
         string log = err.Result;
+        int captures = log.Split('\n').Count(l => l.Contains("Captured the screen to") && l.Contains("clicked.png"));
         Directory.Delete(dir, true);
-        Assert.True(clicked, "no capture after the click:\n" + log);
+        return (log, captures);
+    }
+
+    [MouseFact]
+    public void A_click_in_the_window_reaches_the_button_under_it()
+    {
+        var (log, captures) = ClickRun("xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.5");
+        Assert.True(captures == 1, "no capture after the click:\n" + log);
+    }
+
+    // Press and release sent at once land in one frame: each click must still arrive.
+    [MouseFact]
+    public void Quick_clicks_whose_press_and_release_share_a_frame_all_arrive()
+    {
+        var (log, captures) = ClickRun("for i in 1 2 3 4 5; do xdotool click 1; sleep 0.3; done; sleep 0.5");
+        Assert.True(captures == 5, $"{captures} of 5 quick clicks arrived:\n" + log);
     }
 }

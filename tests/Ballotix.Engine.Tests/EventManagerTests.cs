@@ -44,4 +44,31 @@ public class EventManagerTests
         Assert.Equal(1, calls);
         Assert.Equal(0, channel.ListenerCount);
     }
+
+    // One copy of a listener among others goes, the latest one: the others keep their places.
+    [Fact]
+    public void Removing_one_of_several_copies_keeps_the_others_and_their_order()
+    {
+        var channel = new EventManager();
+        var calls = new List<string>();
+        Action a = () => calls.Add("a"), b = () => calls.Add("b"), c = () => calls.Add("c");
+        foreach (var l in new[] { a, b, a, c, a }) channel.AddListener(l);
+
+        (Action remove, string[] then)[] steps =
+        [
+            (() => channel.RemoveListener(a), ["a", "b", "a", "c"]),
+            (() => channel.RemoveListener(a), ["a", "b", "c"]),
+            (() => channel.RemoveListener(c), ["a", "b"]),
+            (() => channel.RemoveListener(a), ["b"]),
+            (() => channel.RemoveListener(a), ["b"]),
+        ];
+        foreach (var (remove, then) in steps)
+        {
+            remove();
+            calls.Clear();
+            channel.Invoke();
+            Assert.Equal(then, calls);
+            Assert.Equal(then.Length, channel.ListenerCount);
+        }
+    }
 }

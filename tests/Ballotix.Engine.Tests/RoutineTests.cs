@@ -108,3 +108,97 @@ public class RoutineTests
         Assert.Equal(0, Anim.ActiveCount);
     }
 }
+
+public class RoutineHandOverTests
+{
+    private const float Frame = 1f / 60f;
+
+    public RoutineHandOverTests() => EngineLoop.Reset();
+
+    private static IEnumerator Logs(List<string> log, string name, params object?[] yields)
+    {
+        log.Add($"{name}:start@{Clock.FrameCount}");
+        foreach (var y in yields)
+        {
+            yield return y;
+            log.Add($"{name}:after {Describe(y)}@{Clock.FrameCount}");
+        }
+    }
+
+    private static string Describe(object? y) => y switch
+    {
+        null => "null",
+        Routine => "routine",
+        WaitUntil => "until",
+        WaitForSeconds w => $"wait {w.Seconds}",
+        _ => y.GetType().Name,
+    };
+
+    private static IEnumerator Done() { yield break; }
+
+    // What a routine waits on may be over before it is yielded: the routine goes straight on,
+    // in the same step, instead of losing a frame or waiting for ever.
+    [Fact]
+    public void A_finished_routine_or_a_met_condition_yielded_resumes_at_once()
+    {
+        var log = new List<string>();
+        var finished = StaticRoutineRunner.StartRoutine(Done());
+        Assert.False(finished.IsRunning);
+        var r = StaticRoutineRunner.StartRoutine(Logs(log, "r", finished, new WaitUntil(() => true), null));
+        Assert.Equal(["r:start@0", "r:after routine@0", "r:after until@0"], log);
+        EngineLoop.Step(Frame);
+        Assert.Equal("r:after null@1", log[^1]);
+        Assert.False(r.IsRunning);
+    }
+
+    // A routine awaited while it runs: the waiter resumes on the frame after it ends, and a
+    // condition is looked at once a frame until it holds.
+    [Fact]
+    public void A_running_routine_or_an_unmet_condition_is_waited_for()
+    {
+        var log = new List<string>();
+        var inner = StaticRoutineRunner.StartRoutine(Logs(log, "inner", null, null));
+        bool open = false;
+        StaticRoutineRunner.StartRoutine(Logs(log, "outer", inner, new WaitUntil(() => open)));
+        for (int i = 0; i < 4; i++) EngineLoop.Step(Frame);
+        open = true;
+        EngineLoop.Step(Frame);
+        Assert.Equal(["inner:start@0", "outer:start@0", "inner:after null@1", "inner:after null@2", "outer:after routine@2", "outer:after until@5"], log);
+    }
+
+    [Fact]
+    public void A_wait_of_no_time_resumes_on_the_next_frame_not_in_the_same_one()
+    {
+        var log = new List<string>();
+        StaticRoutineRunner.StartRoutine(Logs(log, "r", new WaitForSeconds(0f)));
+        Assert.Equal(["r:start@0"], log);
+        EngineLoop.Step(Frame);
+        Assert.Equal(["r:start@0", "r:after wait 0@1"], log);
+    }
+
+    // One routine ending, or stopping another, while the frame's routines are polled: every
+    // other routine is still stepped once, and the stopped one not at all.
+    [Fact]
+    public void Routines_ending_during_the_poll_leave_the_others_stepped_once_each()
+    {
+        var log = new List<string>();
+        Routine? victim = null;
+        IEnumerator Killer()
+        {
+            yield return null;
+            victim!.Stop();
+            log.Add($"killer:stopped victim@{Clock.FrameCount}");
+        }
+        StaticRoutineRunner.StartRoutine(Logs(log, "a", (object?)null));          // ends in frame 1
+        StaticRoutineRunner.StartRoutine(Killer());                                // ends in frame 1, stopping the victim
+        victim = StaticRoutineRunner.StartRoutine(Logs(log, "victim", null, null));
+        StaticRoutineRunner.StartRoutine(Logs(log, "b", null, null));
+        log.Clear();
+
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
+
+        Assert.Equal(["a:after null@1", "killer:stopped victim@1", "b:after null@1", "b:after null@2"], log);
+        Assert.Equal(0, Routines.Count);
+    }
+}

@@ -76,25 +76,26 @@ public class AiCardTests : RulesFixture
     public void TheAIPlaysOneCardAtATimeUntilItsSchemesRunOut()
     {
         var (_, ai) = Players();
-        Give(ai, Plain("A1"), Plain("A2"), Plain("A3"));
-        var table = new TableStandIn();
-        table.Attach();
-        try
-        {
-            var plays = new List<double>();
-            Listen(AIManager.onCardPlayed, _ => plays.Add(Now));
-            (int hand, int discards, int schemes)? atTurnEnd = null;
-            Listen(BattleManager.onTurnEnded, () => atTurnEnd ??= (ai.hand.Count, ai.discardPile.Count, ai.remainingSchemeCount));
-            BattleManager.currentPlayer = ai;
-            ai.remainingSchemeCount = 2;
-            BattleManager.BeginPlayerActionsPhase();
-            for (int i = 0; i < 10000 && atTurnEnd == null; i++) EngineLoop.Step(FRAME);
-            Assert.Equal((1, 2, 0), atTurnEnd);
-            Assert.Equal(2, plays.Count);
-            // The second choice comes only after the first card was shown and resolved.
-            Assert.True(plays[1] - plays[0] > TableStandIn.AI_CARD_SHOW_TIME);
-        }
-        finally { table.Detach(); }
+        var table = Table();
+        var cards = new List<CardData> { Plain("A1"), Plain("A2"), Plain("A3") };
+        Give(ai, [.. cards]);
+        // The cards reach the table's AI hand the way drawn cards do.
+        Player.onCardsDrawn.Invoke(Influencer.P2, cards);
+        Run(3 * GameConfig.CARD_DRAW_ANIM_TIME);
+        Assert.Equal(3, table.p2Hand.hand.Count);
+        var plays = new List<double>();
+        Listen(AIManager.onCardPlayed, _ => plays.Add(Now));
+        (int hand, int discards, int schemes)? atTurnEnd = null;
+        Listen(BattleManager.onTurnEnded, () => atTurnEnd ??= (ai.hand.Count, ai.discardPile.Count, ai.remainingSchemeCount));
+        BattleManager.currentPlayer = ai;
+        ai.remainingSchemeCount = 2;
+        BattleManager.BeginPlayerActionsPhase();
+        for (int i = 0; i < 10000 && atTurnEnd == null; i++) EngineLoop.Step(FRAME);
+        Assert.Equal((1, 2, 0), atTurnEnd);
+        Assert.Equal(2, plays.Count);
+        // The second choice comes only after the first card was shown (0.5 + 0.333 + 1 + 0.666 s) and resolved.
+        Assert.True(plays[1] - plays[0] > 2.499);
+        Assert.Single(table.p2Hand.hand);
     }
 
     [Fact]

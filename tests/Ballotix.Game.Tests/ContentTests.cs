@@ -119,6 +119,8 @@ public class ContentTests : IDisposable
         { "cards.json", "\"makeNewSeat\": false", "\"makeNewSeat\": false, \"seatCount\": 1", "CardEffectMoveVoter", "unknown member \"seatCount\"" },
         { "parties.json", "\"geography\": \"RURAL\"", "\"geography\": \"NONE\"", "parties[0] (\"UNITED_NATIONALISTS_FRONT\")", "voterRestrictions[0].geography NONE is not a geography or ANY" },
         { "parties.json", "\"partyColor\": \"#2A62C4\"", "\"partyColor\": \"blue\"", "partyColor", "not a colour" },
+        { "parties.json", "\"partyFlag\": \"parties/unf_flag\"", "\"partyFlag\": \"parties/unf_flg\"", "(\"UNITED_NATIONALISTS_FRONT\").partyFlag", "\"parties/unf_flg\" names no picture: neither art/parties/unf_flg.svg nor art/parties/unf_flg.png exists" },
+        { "parties.json", "\"influenceMarker\": \"parties/unf_marker\"", "\"influenceMarker\": \"../../secret\"", ".influenceMarker", "is not a picture name" },
         { "parties.json", "\"partyId\": \"PEOPLES_HOPE_COALITION\"", "\"partyId\": \"PEOPLES_COALITION\"", "parties", "\"PEOPLES_HOPE_COALITION\" is missing" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"TURN_END\"", "(\"WAR_CHEST\").effects[0]", "TURN_END never acts" },
         { "cards.json", "\"lingeringPhase\": \"TURN_START\"", "\"lingeringPhase\": \"NONE\"", "(\"WAR_CHEST\").effects[0].lingeringCard", "may only change counters and flags" },
@@ -255,6 +257,8 @@ public class ContentTests : IDisposable
         { "svg-unclosed", "art/glow.svg", "not a well-formed SVG picture" },
         { "svg-no-size", "art/glow.svg", "the <svg> element has no width" },
         { "svg-entity-bomb", "art/glow.svg", "not a well-formed SVG picture" },
+        { "svg-outside-image", "art/glow.svg", "refers to something outside itself (href=\"/dev/zero\")" },
+        { "svg-outside-style", "art/glow.svg", "style refers to something outside itself" },
         { "png-truncated", "art/extra.png", "cut short" },
         { "png-flipped-byte", "art/extra.png", "its checksum does not match" },
         { "picture-device", "art/glow.svg", "is a device, not a regular file" },
@@ -290,6 +294,12 @@ public class ContentTests : IDisposable
             case "svg-no-size": File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"/>"); break;
             case "svg-entity-bomb":
                 File.WriteAllText(path, "<!DOCTYPE svg [<!ENTITY a \"aaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;\">]><svg width=\"8\" height=\"8\">&b;</svg>");
+                break;
+            case "svg-outside-image":
+                File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"8\" height=\"8\"><image xlink:href=\"/dev/zero\" width=\"8\" height=\"8\"/></svg>");
+                break;
+            case "svg-outside-style":
+                File.WriteAllText(path, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><style>rect { fill: url(http://example.com/p.svg#g) }</style><rect width=\"8\" height=\"8\"/></svg>");
                 break;
             case "png-truncated": File.WriteAllBytes(path, png()[..200]); break;
             case "png-flipped-byte": { var p = png(); p[p.Length / 2] ^= 0x5A; File.WriteAllBytes(path, p); break; }
@@ -341,6 +351,50 @@ public class ContentTests : IDisposable
         var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
         Assert.Equal("parties[1] (\"PEOPLES_HOPE_COALITION\").deck_android", e.Place);
         Assert.Contains("no card that gains voters", e.What);
+    }
+
+    // Decks of cancels and one kind of voter card. A card taking a voter kind too rare to
+    // hold any seat left battles tied for hundreds of turns; it is refused. One ordinary
+    // voter card, or a card that adds a seat, decides battles; they are taken.
+    [Theory]
+    [InlineData("{\"type\": \"CardEffectAcquireVoters\", \"voterAcquiringType\": \"GAIN\", \"restriction\": [{\"geography\": \"RURAL\", \"race\": \"INDIAN\"}], \"voterCount\": 1, \"mustBeAdjacent\": false}",
+        "no seat of map M0 can be won with the voters this deck's cards gain (RURAL/INDIAN)")]
+    [InlineData("{\"type\": \"CardEffectAcquireVoters\", \"voterAcquiringType\": \"GAIN\", \"restriction\": [{\"geography\": \"RURAL\", \"race\": \"ANY\"}], \"voterCount\": 2, \"mustBeAdjacent\": false}",
+        null)]
+    [InlineData("{\"type\": \"CardEffectAcquireVoters\", \"voterAcquiringType\": \"GAIN\", \"restriction\": [{\"geography\": \"RURAL\", \"race\": \"INDIAN\"}], \"voterCount\": 1, \"mustBeAdjacent\": false}, {\"type\": \"CardEffectApplyLingeringEffect\", \"lingeringCard\": \"BONUS_SEAT\", \"lingeringPhase\": \"NONE\", \"targetType\": \"SELF\", \"turnCount\": 2}",
+        null)]
+    public void ADeckMustBeAbleToDecideATiedBattle(string effects, string? refusal)
+    {
+        string cardsPath = Path.Combine(_dir, "cards.json");
+        var cards = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(cardsPath))!;
+        cards["cards"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"id\": \"NARROW_DRIVE\", \"themeId\": \"DEVELOPMENT\", \"schemeSymbol\": \"GAIN_VOTERS\", \"targetObject\": \"VOTER\", \"effects\": [{effects}]}}"));
+        File.WriteAllText(cardsPath, cards.ToJsonString());
+        string textsPath = Path.Combine(_dir, "cardtexts", "english.json");
+        var texts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(textsPath))!;
+        texts["data"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("{\"id\": \"NARROW_DRIVE\", \"title_android\": \"Narrow drive\", \"desc\": \"d\", \"theme\": \"t\"}"));
+        File.WriteAllText(textsPath, texts.ToJsonString());
+        string partiesPath = Path.Combine(_dir, "parties.json");
+        var parties = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(partiesPath))!;
+        foreach (var party in parties["parties"]!.AsArray())
+            foreach (var deck in new[] { "deck_android", "deck_ios" })
+                if (party![deck] != null)
+                    party[deck] = System.Text.Json.Nodes.JsonNode.Parse(
+                        "{\"cards\": [{\"id\": \"COURT_INJUNCTION\", \"count\": 10}, {\"id\": \"POINT_OF_ORDER\", \"count\": 9}, {\"id\": \"NARROW_DRIVE\", \"count\": 1}]}");
+        File.WriteAllText(partiesPath, parties.ToJsonString());
+
+        if (refusal != null)
+        {
+            var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+            Assert.Equal("parties.json", e.File);
+            Assert.Equal("parties[0] (\"UNITED_NATIONALISTS_FRONT\").deck_android", e.Place);
+            Assert.Contains(refusal, e.What);
+            return;
+        }
+        // What the check lets through, battles end with.
+        var output = new StringWriter();
+        Assert.Equal(0, Ballotix.Game.Simulation.Simulator.Run(12, 1, output, _dir));
+        Assert.Contains("battles 12, invariant failures 0", output.ToString());
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class RulesBattleTests : RulesFixture
     {
         var data = GameContent.Load(StandIns.ContentDir);
         Assert.NotEmpty(data.maps);
-        HeadlessTable.Attach();
+        Table();
         new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var vm = new Node("VoterManager").AddComponent<VoterManager>();
         var mapAI = new FirstPickMapAI();

@@ -445,7 +445,7 @@ public class RulesEffectTests : RulesFixture
     [MemberData(nameof(HandCases))]
     public void HandEffects(HandEffectType kind, int count, int oppHand, int casterAfter, int oppAfter)
     {
-        HeadlessTable.Attach();
+        Table();
         var (human, ai) = Players(5, 5);
         for (int i = 0; i < oppHand; i++) { ai.hand.Add(ai.deck[^1]); ai.deck.RemoveAt(ai.deck.Count - 1); }
         var fx = new CardEffectAffectHand { handEffectType = kind, cardCount = count };

@@ -1,5 +1,6 @@
 using Ballotix.Engine;
 using Ballotix.Game;
+using Ballotix.Game.Table;
 
 namespace Ballotix.Game.Tests;
 
@@ -20,7 +21,6 @@ public abstract class RulesFixture : IDisposable
         BattleLinks.Clear();
         // Turn-cycle tests want an opponent that only ends its turns.
         BattleLinks.ai = new FirstCardAI { playNothing = true };
-        HeadlessTable.Detach();
         BattleManager.Init();
         BattleManager.gameIsOver = false;
         BattleManager.currentPlayer = null;
@@ -35,12 +35,14 @@ public abstract class RulesFixture : IDisposable
     public virtual void Dispose()
     {
         foreach (var u in _undo) u();
-        HeadlessTable.Detach();
         BattleLinks.Clear();
         EngineLoop.Reset();
     }
 
     protected static double Now => Clock.Time;
+
+    // The real battle table, undrawn: it deals the opening hands and shows draws and steals.
+    protected static BattleTable Table() => BattleTable.Build(null);
 
     protected void Mark(string what) => Events.Add((what, Now));
 

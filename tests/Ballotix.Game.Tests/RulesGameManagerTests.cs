@@ -35,7 +35,7 @@ public class RulesGameManagerTests : RulesFixture
     [Fact]
     public void DebugBattleStartUsesCopiesOfTwoDifferentParties()
     {
-        HeadlessTable.Attach();
+        Table();
         var data = Content.GameContent.Load(StandIns.ContentDir);
         var gm = new Node("GameManager").AddComponent<GameManager>();
         gm.StartBattle();

@@ -23,7 +23,7 @@ public class RulesTurnTests : RulesFixture
         _humanActs = BattleManager.ChangeTurn;
         BattleLinks.turnBanner = new FakeBanner(1.0f);
         BattleLinks.screens = _screens;
-        HeadlessTable.Attach();
+        Table();
         Listen(BattleManager.onTurnPhaseStarted, () =>
         {
             _turnStarts.Add(BattleManager.battleData.remainingTurns);
@@ -83,6 +83,31 @@ public class RulesTurnTests : RulesFixture
         Run(10f);
         Assert.Equal(0, asked);
         Assert.Equal([Influencer.P1, Influencer.P2], _turnSides.Take(2));
+    }
+
+    // Whatever a side left unplayed (or was given) in its last turn, a turn starts with the
+    // side's own number of schemes: they never carry over.
+    [Theory]
+    [InlineData(2, 0, 2)]  // two left unplayed: still two
+    [InlineData(2, 5, 2)]  // more left than a turn gives: still two
+    [InlineData(3, 0, 3)]  // a lasting extra scheme: three
+    [InlineData(1, -4, 1)] // one, whatever went below zero before
+    public void EachTurnStartsWithTheSidesSchemesNotWhatWasLeft(int modifier, int leftAtTurnEnd, int expected)
+    {
+        var starts = new List<(Influencer side, int schemes)>();
+        Listen(BattleManager.onTurnPhaseStarted, () => starts.Add((BattleManager.currentPlayer!.influencer, BattleManager.currentPlayer.remainingSchemeCount)));
+        _humanActs = () =>
+        {
+            BattleManager.battleData.player!.remainingSchemeCount = leftAtTurnEnd;
+            BattleManager.ChangeTurn();
+        };
+        Start();
+        BattleManager.battleData.player!.schemeCountModifier = modifier;
+        Run(20f);
+        var human = starts.Where(s => s.side == Influencer.P1).Select(s => s.schemes).ToArray();
+        Assert.True(human.Length >= 3, $"only {human.Length} human turns");
+        Assert.All(human, n => Assert.Equal(expected, n));
+        Assert.All(starts.Where(s => s.side == Influencer.P2), s => Assert.Equal(GameConfig.ACTIONS_PER_BATTLE, s.schemes));
     }
 
     [Fact]

@@ -66,8 +66,8 @@ public class SimulationTests : IDisposable
     {
         var data = GameContent.Load(GameContent.DefaultDirectory);
         using var session = new SimulationSession(data);
-        // Without the table the AI's chosen card is never played: its first turn cannot end.
-        session.table.Detach();
+        // With the AI's hand off the table its chosen card is never shown nor played: its first turn cannot end.
+        session.table.p2Hand.Node.SetActive(false);
         var result = session.PlayBattle(5);
         Assert.False(result.completed);
         var failure = Assert.Single(result.failures);
@@ -179,5 +179,30 @@ public class SimulationTests : IDisposable
         Assert.Contains("seatCount", Invariants.SeatCounts(s.manager, s.human, s.ai));
         s.human.seatCount = 2;
         Assert.Null(Invariants.SeatCounts(s.manager, s.human, s.ai));
+
+        s.human.schemeCountModifier = 2;
+        s.human.remainingSchemeCount = 2;
+        Assert.Null(Invariants.SchemesAtTurnStart(s.human));
+        s.human.remainingSchemeCount = 3;
+        Assert.Contains("starts its turn with 3 schemes, but a turn gives it 2", Invariants.SchemesAtTurnStart(s.human));
+    }
+
+    [Fact]
+    public void ATurnThatStartsWithSchemesLeftOverIsAFailure()
+    {
+        // Raised before the session's own check: the fault a carry-over would make.
+        Action carryOver = () => BattleManager.currentPlayer!.remainingSchemeCount++;
+        BattleManager.onTurnPhaseStarted.AddListener(carryOver);
+        try
+        {
+            var data = GameContent.Load(GameContent.DefaultDirectory);
+            using var session = new SimulationSession(data);
+            var result = session.PlayBattle(3);
+            Assert.Contains(result.failures, f => f.Contains("at the turn's start: P1 starts its turn with 3 schemes, but a turn gives it 2"));
+        }
+        finally
+        {
+            BattleManager.onTurnPhaseStarted.RemoveListener(carryOver);
+        }
     }
 }

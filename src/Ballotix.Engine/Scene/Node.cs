@@ -45,33 +45,74 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localValid = false; } }
 
     // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
-    public Vector3 LocalEulerAngles { get => _localEuler; set => _localEuler = value; }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _localValid = false; } }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localValid = false; } }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale)
-        * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
-        * Matrix4x4.CreateTranslation(_localPosition);
+    // Both matrices are kept until the node's placement (or, for the world one, an ancestor's)
+    // changes: hit tests and placements ask for them far more often than nodes move. Kept ones
+    // are the very values a fresh computation gives.
+    private Matrix4x4 _local, _world;
+    private bool _localValid, _worldValid;
+    private long _worldStamp, _parentStampSeen;
+    private static long _stamps;
 
-    public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localValid)
+            {
+                _local = Matrix4x4.CreateScale(_localScale)
+                         * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
+                         * Matrix4x4.CreateTranslation(_localPosition);
+                _localValid = true;
+                _worldValid = false;
+            }
+            return _local;
+        }
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = LocalMatrix;
+            if (_parent == null)
+            {
+                if (!_worldValid) Keep(local, 0);
+                return _world;
+            }
+            var parentWorld = _parent.LocalToWorld;
+            if (!_worldValid || _parentStampSeen != _parent._worldStamp) Keep(local * parentWorld, _parent._worldStamp);
+            return _world;
+        }
+    }
+
+    private void Keep(in Matrix4x4 world, long parentStamp)
+    {
+        _world = world;
+        _worldValid = true;
+        _parentStampSeen = parentStamp;
+        _worldStamp = ++_stamps;
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => _localPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        set => LocalPosition = _parent == null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
     // World rotation as Euler angles; exact for the Z-only rotations of 2D, summed otherwise.
     public Vector3 EulerAngles
     {
         get => _parent == null ? _localEuler : _parent.EulerAngles + _localEuler;
-        set => _localEuler = _parent == null ? value : value - _parent.EulerAngles;
+        set => LocalEulerAngles = _parent == null ? value : value - _parent.EulerAngles;
     }
 
     public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
@@ -96,6 +137,7 @@ public sealed class Node
         else Scene.RemoveRoot(this);
 
         _parent = parent;
+        _worldValid = false;
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
 
@@ -104,7 +146,7 @@ public sealed class Node
             Position = worldPos;
             EulerAngles = worldEuler;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
 
         if (wasActive != ActiveInHierarchy) PropagateActive();
@@ -206,11 +248,35 @@ public sealed class Node
         if (was != ActiveInHierarchy) PropagateActive();
     }
 
+    // Works on pooled copies of the lists (handlers may add or remove while it runs): pooled
+    // cards switch on and off all battle long, and must not make garbage each time.
     private void PropagateActive()
     {
-        foreach (var c in _components.ToArray()) RefreshComponentState(c);
-        foreach (var child in _children.ToArray())
-            if (child._activeSelf) child.PropagateActive();
+        int nc = _components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, nc));
+        _components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < nc; i++) RefreshComponentState(comps[i]);
+        }
+        finally
+        {
+            Array.Clear(comps, 0, nc);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+        }
+        int nk = _children.Count;
+        var kids = System.Buffers.ArrayPool<Node>.Shared.Rent(Math.Max(1, nk));
+        _children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < nk; i++)
+                if (kids[i]._activeSelf) kids[i].PropagateActive();
+        }
+        finally
+        {
+            Array.Clear(kids, 0, nk);
+            System.Buffers.ArrayPool<Node>.Shared.Return(kids);
+        }
     }
 
     internal void RefreshComponentState(Component c)
@@ -306,6 +372,7 @@ public sealed class Node
         if (node._parent != null) node._parent._children.Remove(node);
         else Scene.RemoveRoot(node);
         node._parent = null;
+        node._worldValid = false;
     }
 
     public static void Destroy(Component? component)

@@ -136,6 +136,8 @@ public sealed class SettingsStore
         foreach (var (name, value) in root)
         {
             if (value is not JsonObject section) throw new FormatException($"\"{name}\" is not an object");
+            // Looked at before its keys: an empty section of an unknown name is as foreign as a full one.
+            if (name is not ("floats" or "ints" or "strings")) throw new FormatException($"unknown section \"{name}\"");
             foreach (var (key, v) in section)
             {
                 if (v is not JsonValue jv) throw new FormatException($"\"{name}.{key}\" is not a value");

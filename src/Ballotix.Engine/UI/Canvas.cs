@@ -75,6 +75,8 @@ public sealed class Canvas : Component
 
     // A root screen-space canvas covers the reference screen of its camera: its node sits at the
     // camera's position with a scale of the camera's world units per reference unit.
+    internal int FittedForHitTest;
+
     internal void SyncToCamera()
     {
         if (RenderMode != CanvasRenderMode.ScreenSpace || !IsRootCanvas) return;

@@ -290,10 +290,12 @@ public static class DrawList
     }
 
     private static readonly List<Node> Chain = [];
+    private static int _hitTest;
 
     // The front-most hit under the screen point: the first that HitTestAll gives.
     internal static bool HitFront(Vector2 screen, out Hit hit)
     {
+        _hitTest++;
         Camera.GetDrawOrder(CameraScratch);
         if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
         for (int i = CameraScratch.Count - 1; i >= 0; i--)
@@ -374,11 +376,15 @@ public static class DrawList
             if (!n.ActiveSelf) return false;
             Chain.Add(n);
         }
-        // The walk starts by fitting the root canvases to their cameras.
+        // The walk starts by fitting the root canvases to their cameras (once a hit test is enough).
         for (int i = Chain.Count - 1; i >= 0; i--)
             if (Chain[i].GetComponent<Canvas>() is { } rootCanvas)
             {
-                rootCanvas.SyncToCamera();
+                if (rootCanvas.FittedForHitTest != _hitTest)
+                {
+                    rootCanvas.FittedForHitTest = _hitTest;
+                    rootCanvas.SyncToCamera();
+                }
                 break;
             }
         for (int i = Chain.Count - 1; i >= 0; i--)

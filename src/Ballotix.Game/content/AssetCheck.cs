@@ -303,13 +303,48 @@ public static class AssetCheck
                 if (!float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0f || v > 16384f)
                     return $"the <svg> element's {name} \"{value}\" is not a size in pixels";
             }
-            while (reader.Read()) { } // the whole document must be well formed
+            // The whole document must be well formed, and hold all it draws: a reference to a
+            // file or an address would have the rasteriser read what no check has seen.
+            do
+            {
+                // Style sheets can reach out too: @import and url(...).
+                if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA &&
+                    (reader.Value.Contains("@import", StringComparison.OrdinalIgnoreCase) || OutsideReference("", reader.Value) != null))
+                    return "the picture's style refers to something outside itself; a picture must hold all it draws";
+                if (reader.NodeType != XmlNodeType.Element || !reader.HasAttributes) continue;
+                for (int i = 0; i < reader.AttributeCount; i++)
+                {
+                    reader.MoveToAttribute(i);
+                    if (OutsideReference(reader.LocalName, reader.Value) is { } outside)
+                        return $"the picture refers to something outside itself ({reader.LocalName}=\"{outside}\"); a picture must hold all it draws";
+                }
+                reader.MoveToElement();
+            }
+            while (reader.Read());
             return null;
         }
         catch (XmlException e)
         {
             return $"not a well-formed SVG picture (line {e.LineNumber}, column {e.LinePosition}: {e.Message.Split(" Line ")[0].TrimEnd('.', ',')})";
         }
+    }
+
+    // A link (href) or a url(...) that leaves the document, or null; "#name" and data: stay inside.
+    private static string? OutsideReference(string attribute, string value)
+    {
+        static bool Inside(string target)
+        {
+            target = target.Trim().Trim('\'', '"');
+            return target.Length == 0 || target.StartsWith('#') || target.StartsWith("data:", StringComparison.OrdinalIgnoreCase);
+        }
+        if (attribute == "href" && !Inside(value)) return value;
+        for (int at = value.IndexOf("url(", StringComparison.OrdinalIgnoreCase); at >= 0; at = value.IndexOf("url(", at + 4, StringComparison.OrdinalIgnoreCase))
+        {
+            int end = value.IndexOf(')', at);
+            string target = end < 0 ? value[(at + 4)..] : value[(at + 4)..end];
+            if (!Inside(target)) return value;
+        }
+        return null;
     }
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];

@@ -42,6 +42,7 @@ public static partial class GameContent
 
         var data = new GameData { parties = parties, cards = cards };
         LoadMaps(contentDir, data);
+        CheckDecksCanDecideABattle(parties, data.maps);
         data.BuildLookups();
         GameData.Instance = data;
 
@@ -275,6 +276,8 @@ public static partial class GameContent
                 partyColor = ReadColor(b, e, "partyColor", place),
             };
             if (party.partyName.Trim().Length == 0) throw b.Fail(place + ".partyName", "empty party name");
+            foreach (var (field, name) in new[] { ("voterBoxFlag", party.voterBoxFlag), ("partyFlag", party.partyFlag), ("influenceMarker", party.influenceMarker) })
+                if (PictureProblem(contentDir, name) is { } bad) throw b.Fail($"{place}.{field}", bad);
             if (party.voterRestrictions.Length == 0) throw b.Fail(place + ".voterRestrictions", "a party needs at least one kind of voter");
             // NONE matches no voter: the party could never win one with its own kinds.
             if (EffectChecks.Pairs(party.voterRestrictions, "voterRestrictions") is { } badPair) throw b.Fail(place, badPair);
@@ -286,6 +289,75 @@ public static partial class GameContent
             if (!parties.Any(p => p.partyId == required)) throw b.Fail("parties", $"party \"{required}\" is missing");
         return parties.ToArray();
     }
+
+    // A picture named by the content must name a file of the art folder (an SVG, else a PNG).
+    private static string? PictureProblem(string contentDir, string name)
+    {
+        if (name.Length == 0) return null; // not given: the piece draws without it
+        if (!AssetCheck.IsPictureName(name))
+            return $"\"{name}\" is not a picture name (plain names, at most one folder deep, without extension: \"parties/unf_flag\")";
+        if (AssetCheck.PicturePath(contentDir, name) is not { } path)
+            return $"\"{name}\" names no picture: neither {AssetCheck.ART_FOLDER}/{name}.svg nor {AssetCheck.ART_FOLDER}/{name}.png exists";
+        return SafeFile.Problem(path, SafeFile.MaxPicture) is { } p ? $"\"{name}\": {AssetCheck.ART_FOLDER}/{name}{Path.GetExtension(path)} {p}" : null;
+    }
+
+    // Seats follow voters, and a tie wins extra turns without end: every deck must be able to
+    // win a seat of every map with the voters its cards gain (or add a seat by a card). A deck
+    // whose gain cards take only a kind of voter too rare to hold any seat played battle after
+    // battle into hundreds of turns, where one ordinary voter card ends them.
+    private static void CheckDecksCanDecideABattle(PoliticalParty[] parties, MapData[] maps)
+    {
+        var b = new JsonBinder(PARTIES_FILE);
+        for (int i = 0; i < parties.Length; i++)
+        {
+            var party = parties[i];
+            foreach (var (name, deck) in new[] { ("deck_android", party.deck_android), ("deck_ios", party.deck_ios) })
+            {
+                if (name == "deck_ios" && ReferenceEquals(deck, party.deck_android)) continue;
+                if (deck.cards.Any(AddsSeats)) continue;
+                var kinds = deck.cards.Distinct().SelectMany(c => GainedKinds(c, party)).ToList();
+                foreach (var map in maps)
+                    if (!map.seats.Any(seat => Winnable(seat, map, kinds)))
+                        throw b.Fail($"parties[{i}] (\"{party.partyId}\").{name}",
+                            $"no seat of map {map.id} can be won with the voters this deck's cards gain ({string.Join(",", kinds.Distinct().Select(k => $"{k.geography}/{k.race}"))}); a tied battle there could never be decided");
+            }
+        }
+    }
+
+    private static bool Winnable(SeatData seat, MapData map, List<VoterRestrictionPair> kinds)
+    {
+        int admitted = 0;
+        foreach (int id in seat.voterIds)
+            if (map.voters.FirstOrDefault(v => v.id == id) is { } voter && kinds.Any(k => VoterController.Admits(k, voter))) admitted++;
+        return VoterManager.MajorityOf(seat.voterIds.Count, admitted, 0) == Influencer.P1;
+    }
+
+    // The kinds of voters a card can take from the undecided, as its owner plays it.
+    private static IEnumerable<VoterRestrictionPair> GainedKinds(CardData card, PoliticalParty party)
+    {
+        var any = new VoterRestrictionPair(VoterGeography.ANY, VoterRace.ANY);
+        foreach (var fx in card.effects)
+        {
+            if (fx is CardEffectAcquireVoters av && av.voterAcquiringType is VoterAcquiringType.GAIN or VoterAcquiringType.GAIN_OR_STEAL)
+            {
+                if (av.restriction.Count > 0) foreach (var k in av.restriction) yield return k;
+                else if (av.ignorePartyRestrictions) yield return any;
+                else foreach (var k in party.voterRestrictions) yield return k;
+            }
+            else if (fx is CardEffectAcquireEachVoterType each && each.acquireType is VoterAcquiringType.GAIN or VoterAcquiringType.GAIN_OR_STEAL)
+            {
+                if (each.restriction.Count > 0) foreach (var k in each.restriction) yield return k;
+                else yield return any;
+            }
+        }
+    }
+
+    // A card that adds to its side's seats, at once or lingering.
+    private static bool AddsSeats(CardData card) => AddsSeats(card, 0);
+
+    private static bool AddsSeats(CardData card, int depth) => depth < 8 && card.effects.Any(fx =>
+        fx is CardEffectPlayerStatModifier { seatCountModifier: > 0 } ||
+        (fx is CardEffectApplyLingeringEffect { targetType: TargetType.SELF, lingeringCard: { } l } && AddsSeats(l, depth + 1)));
 
     private static Color ReadColor(JsonBinder b, JsonElement obj, string name, string place)
     {

@@ -5,17 +5,6 @@ namespace Ballotix.Game;
 // BattleLinks when it is created; with a piece missing (a battle run without a screen) the
 // rules go on without it, as noted on each.
 
-// The map as the rules first knew it, before the map's own VoterManager existed; the rules
-// now call VoterManager directly. Kept because the map registers itself through it.
-public interface IBattleMap
-{
-    IEnumerable<Influencer> SeatHolders { get; }
-    void SetPartyBoard();
-    void CheckSpecificVoters(List<Influencer> influences, List<VoterRestrictionPair> restriction, uint count, bool isGain);
-    void CheckEachVoterType(List<Influencer> influences, List<VoterRestrictionPair> restriction);
-    void RecognizeLingeringEffectInPlay();
-}
-
 // The turn banner; calls back once when it has played. Missing: the turn goes on at once.
 public interface ITurnBanner
 {
@@ -37,14 +26,12 @@ public interface IScreenSwitcher
 
 public static class BattleLinks
 {
-    public static IBattleMap? map;
     public static ITurnBanner? turnBanner;
     public static IBattleAI? ai;
     public static IScreenSwitcher? screens;
 
     public static void Clear()
     {
-        map = null;
         turnBanner = null;
         ai = null;
         screens = null;

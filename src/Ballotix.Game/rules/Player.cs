@@ -143,6 +143,9 @@ public sealed class Player
             stolen.Add(card);
             Log.Info("TOOK THESE CARDS FROM OPPONENT: " + card);
             card.holder = target.opponent;
+            // A card entering a hand gets its number here, in one place, with or without a table.
+            BattleManager.battleData.cardCounter++;
+            card.cardNum = BattleManager.battleData.cardCounter;
             hand.Add(card);
             target.hand.Remove(card);
         }

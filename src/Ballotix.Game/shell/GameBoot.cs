@@ -13,13 +13,14 @@ public static class GameBoot
     /// <summary>Whether each screen is captured once shown (checks of the whole game).</summary>
     public static bool CaptureScreens { get; private set; }
 
-    // The first scene is the loading scene unless another registered one is named.
-    public static void Start(string? firstScene = null, bool debugKeys = false, bool captureScreens = false)
+    // The first scene is the loading scene unless another registered one is named. With a
+    // battle party the game scene comes first and starts that battle on its first frame.
+    public static void Start(string? firstScene = null, bool debugKeys = false, bool captureScreens = false, string? battleParty = null)
     {
         DebugKeys = debugKeys;
         CaptureScreens = captureScreens;
         SceneLoader.Register(LOADING_SCENE, LoadingScene.Build);
-        SceneLoader.Register(GAME_SCENE, GameScene.Build);
-        SceneLoader.LoadScene(firstScene ?? LOADING_SCENE);
+        SceneLoader.Register(GAME_SCENE, () => GameScene.Build(battleParty));
+        SceneLoader.LoadScene(firstScene ?? (battleParty != null ? GAME_SCENE : LOADING_SCENE));
     }
 }

@@ -9,7 +9,7 @@ public static class GameScene
 {
     public const string TUTORIAL_LAYER = "Tutorial";
 
-    public static void Build()
+    public static void Build(string? battleParty = null)
     {
         int tutorialLayer = Layers.NameToLayer(TUTORIAL_LAYER);
 
@@ -68,5 +68,8 @@ public static class GameScene
         managers.AddComponent<PushMessagingHandler>();
         managers.AddComponent(new GameManager { debugKeys = GameBoot.DebugKeys });
         if (GameBoot.CaptureScreens) managers.AddComponent(new ScreenCaptures { settings = settings });
+
+        // ---- battle table (after the managers: a battle asked for starts after the menu shows) ----
+        Ballotix.Game.Table.BattleTable.Build(ui, battleParty);
     }
 }

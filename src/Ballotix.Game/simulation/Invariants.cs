@@ -127,6 +127,11 @@ public static class Invariants
         return null;
     }
 
+    // As a turn starts: the side has its own number of schemes, nothing left from before.
+    public static string? SchemesAtTurnStart(Player current) =>
+        current.remainingSchemeCount == current.schemeCountModifier ? null
+            : $"{current.influencer} starts its turn with {current.remainingSchemeCount} schemes, but a turn gives it {current.schemeCountModifier}";
+
     // Every check but the seat counts (which are only brought up to date by a seat count).
     public static IEnumerable<string> Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager)
     {

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Ballotix.Engine;
+using Ballotix.Game.Table;
 
 namespace Ballotix.Game.Simulation;
 
 // One headless battle scene, kept from battle to battle as the game keeps its map cells: the
-// map camera, the map, the rules' listeners, the table stand-ins and the test player.
+// cameras, the map, the rules' listeners, the battle table and the test player.
 public sealed class SimulationSession : IDisposable
 {
     public const float FRAME = 1f / 60f;
@@ -27,13 +28,18 @@ public sealed class SimulationSession : IDisposable
     private readonly GameData _data;
     private readonly Camera _camera;
     private readonly VoterManager _manager;
-    public readonly TableStandIn table = new();
+    public readonly BattleTable table;
     public readonly TestPlayer player;
 
     // Off: plain frames only, as a window would step them (for comparing the two).
     public bool skipIdleFrames = true;
 
     public int battleTurnLimit = BATTLE_TURN_LIMIT;
+
+    // Cancels taken: the human's taps on the badge, the AI's cancels of the human's cards.
+    public int humanCancels, aiCancels;
+    private readonly Action _humanCancelled;
+    private readonly Action<CardData, Action> _aiCancelled;
 
     private BattleResult? _result;
     private List<CardData> _battleCards = [];
@@ -54,14 +60,25 @@ public sealed class SimulationSession : IDisposable
         Input.Reset();
         BattleLinks.Clear();
         MapLinks.ai = null;
-        _camera = new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        // The cameras as the game scene has them, so screen points land where they would on screen.
+        var mainNode = new Node("Main Camera") { Tag = "MainCamera" };
+        mainNode.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        _camera = mainNode.AddComponent<Camera>();
+        _camera.OrthographicSize = 10f;
+        var uiNode = new Node("UI Camera");
+        uiNode.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        var ui = uiNode.AddComponent<Camera>();
+        ui.IsInterface = true;
+        ui.ClearBackground = false;
+        ui.Depth = 1f;
         _manager = new Node("VoterManager").AddComponent<VoterManager>();
         // Nothing is drawn here: cells without their drawn shapes, but with their touch area
         // and recognisers, so taps still go through the camera and the gesture layer.
         _manager.cellTemplate = UndrawnCell;
         BattleManager.Init();
-        HeadlessTable.Attach();
-        table.Attach();
+        // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
+        table = BattleTable.Build(ui);
+        table.hoverLift = false;
         player = new TestPlayer(table, _camera);
         player.Attach();
 
@@ -80,6 +97,7 @@ public sealed class SimulationSession : IDisposable
         _turnStarted = () =>
         {
             _turnStart = Clock.Time;
+            if (BattleManager.currentPlayer is { } current && Invariants.SchemesAtTurnStart(current) is { } schemes) Fail("at the turn's start: " + schemes);
             int remaining = BattleManager.battleData.remainingTurns;
             if (_result != null)
             {
@@ -97,6 +115,10 @@ public sealed class SimulationSession : IDisposable
         {
             if (e.Level == LogLevel.Error) _errors.Add(e.Message);
         };
+        _humanCancelled = () => humanCancels++;
+        _aiCancelled = (_, _) => aiCancels++;
+        CancelCardPopup.onTapped.AddListener(_humanCancelled);
+        AIManager.onCancelCardPlayed.AddListener(_aiCancelled);
         CardController.onCardPlayed.AddListener(_cardPlayed);
         Player.onCardDiscarded.AddListener(_cardDiscarded);
         BattleManager.onTurnPhaseStarted.AddListener(_turnStarted);
@@ -117,14 +139,14 @@ public sealed class SimulationSession : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_errorSink);
+        CancelCardPopup.onTapped.RemoveListener(_humanCancelled);
+        AIManager.onCancelCardPlayed.RemoveListener(_aiCancelled);
         CardController.onCardPlayed.RemoveListener(_cardPlayed);
         Player.onCardDiscarded.RemoveListener(_cardDiscarded);
         BattleManager.onTurnPhaseStarted.RemoveListener(_turnStarted);
         BattleManager.onTurnEnded.RemoveListener(_turnEnded);
         BattleManager.onBattleEnded.RemoveListener(_battleEnded);
         player.Detach();
-        table.Detach();
-        HeadlessTable.Detach();
         if (!BattleManager.gameIsOver) BattleManager.AbandonGame();
         EngineLoop.Reset();
         Input.Reset();
@@ -160,8 +182,7 @@ public sealed class SimulationSession : IDisposable
         _errors.Clear();
         _playing = null;
         player.Reset();
-        Anim.Kill(TableStandIn.CANCEL_TIMER_ID);
-        table.cardInPlay = null;
+        Anim.Kill(CardController.CANCEL_TIMER_ID);
 
         var humanParty = _data.parties[Rng.Range(0, _data.parties.Length)];
         var aiParty = AIManager.GetAIParty(humanParty);

@@ -144,8 +144,8 @@ public static class Simulator
         using (var session = new SimulationSession(data))
         {
             for (int b = 0; b < battles; b++) played.results.Add(session.PlayBattle(unchecked(seed + b)));
-            played.humanCancels = session.table.humanCancels;
-            played.aiCancels = session.table.aiCancels;
+            played.humanCancels = session.humanCancels;
+            played.aiCancels = session.aiCancels;
             played.frames = Clock.FrameCount;
         }
         clock.Stop();
