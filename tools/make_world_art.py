@@ -778,8 +778,8 @@ def party_flag(key, w, h, box=False):
     fabric(p, w, h, folds=2 if box else 3)
     s = h * (0.0042 if box else 0.0036)
     ring = 112 * s
-    circ(p, cx, h / 2, ring, OUT, op=0.35)
-    circ(p, cx, h / 2, ring - 3 * s, p.rad([(0, light(deep, 0.15)), (1, dark(deep, 0.25))], 0.4, 0.35, 0.7))
+    circ(p, cx, h / 2, ring, p.rad([(0, deep, 0.72), (0.8, deep, 0.82), (1, dark(deep, 0.3), 0.92)], 0.45, 0.42, 0.55))
+    circ(p, cx, h / 2, ring - 6 * s, "none", stroke=GOLD, sw=max(1.5, 5 * s), op=0.7)
     place(p, cx, h / 2 + 4 * s, s * 0.92, lambda: MARKS[key](p, bold=box))
     rect(p, 0, 0, w, h, "none", stroke=dark(c, 0.45), sw=4)
     return p
@@ -931,7 +931,7 @@ def menu_background():
         w = math.radians(7)
         tip = [(x, BH - 200), (x + L * math.cos(a - w), BH - 200 + L * math.sin(a - w)),
                (x + L * math.cos(a + w), BH - 200 + L * math.sin(a + w))]
-        poly(p, tip, p.lin([(0, GOLD, 0.1), (1, GOLD, 0)], 0, 1, 0, 0))
+        poly(p, tip, p.lin([(0, light(GOLD, 0.3), 0.13), (0.6, GOLD, 0.05), (1, GOLD, 0)], 0, 1, 0, 0))
     # soft rays behind the title, from the ballot box
     d = ""
     for i in range(24):

@@ -34,8 +34,26 @@ public sealed class Node
 
     public bool IsDestroyed { get; private set; }
 
+    // What the last hit-test pass found entering this node (see DrawList.Eligible).
+    internal long HitPass;
+    internal bool HitEntered;
+    internal DrawList.Context HitContext;
+
     // The node's interface rectangle, if it has one.
-    public RectTransform? RectTransform => GetComponent<RectTransform>();
+    public RectTransform? RectTransform
+    {
+        get
+        {
+            // Layout asks for it up every chain; kept until a component is added or it is destroyed.
+            if (_rectKnown && (_rect == null || !_rect.IsDestroyed)) return _rect;
+            _rect = GetComponent<RectTransform>();
+            _rectKnown = true;
+            return _rect;
+        }
+    }
+
+    private RectTransform? _rect;
+    private bool _rectKnown;
 
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
@@ -224,6 +242,7 @@ public sealed class Node
     {
         c.Node = this;
         _components.Add(c);
+        _rectKnown = false;
     }
 
     public IEnumerable<Node> SelfAndDescendants()
@@ -314,6 +333,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("Component already attached.");
         component.Node = this;
         _components.Add(component);
+        _rectKnown = false;
         RefreshComponentState(component);
         return component;
     }
