@@ -199,10 +199,10 @@ public class TutorialWindowTests
             var run = Drive(dir, ["--screenshot", frame, "--at", t.ToString(CultureInfo.InvariantCulture)], steps);
             try
             {
-                Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Log}");
-                Assert.Contains($"INFO CurrPage: {page}\n", run.Log);
-                Assert.DoesNotContain($"INFO CurrPage: {page + 1}\n", run.Log);
-                Assert.DoesNotContain("gave up", run.Log);
+                string tail = string.Join("\n", run.Log.Split('\n').Where(l => !l.StartsWith("INFO Frames")).TakeLast(12));
+                Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{tail}");
+                Assert.True(run.Log.Contains($"INFO CurrPage: {page}\n") && !run.Log.Contains($"INFO CurrPage: {page + 1}\n")
+                    && !run.Log.Contains("gave up"), $"page {page} not reached as asked:\n{tail}");
                 frames.Add(Png.Read(frame));
                 string keep = Environment.GetEnvironmentVariable("BALLOTIX_KEEP_FRAMES") ?? "";
                 if (keep.Length > 0)
@@ -235,7 +235,7 @@ public class TutorialWindowTests
     {
         // The loop lasts 5.033 s: 2.5 s apart, one frame has the seat in colour and the other not.
         // Any two moments 2.5 s apart differ: no still stretch of the loop is that long.
-        var (a, b) = TwoFrames(4, 9f, 11.5f);
+        var (a, b) = TwoFrames(4, 12f, 14.5f);
         Assert.True(Changed(a, b, 380, 1060) > 10, "the map should change between the two frames");
         Assert.Equal(0, Changed(a, b, 1400, 1700));
     }
@@ -244,7 +244,7 @@ public class TutorialWindowTests
     public void Page_nine_enlarges_a_held_card_above_the_finger()
     {
         // The second run holds the mouse down on the middle of the hand when the frame is taken.
-        var (a, b) = TwoFrames(9, 9f, 9f, ["sleep 1", "hold 560 1180"]);
+        var (a, b) = TwoFrames(9, 12f, 12f, ["sleep 1", "hold 560 1180"]);
         Assert.Equal(0, Changed(a, b, 1400, 1700));
         Assert.True(Changed(a, b, 250, 950) > 200, "the held card should stand large above the hand");
         // Cards stand where the fan puts them: cream faces across the hand's band.
@@ -262,7 +262,7 @@ public class TutorialWindowTests
     {
         // The scene replays every 3.333 s until the badge is tapped: two frames in one cycle,
         // one with the badge's ring fuller than the other.
-        var (a, b) = TwoFrames(12, 8f, 9.2f);
+        var (a, b) = TwoFrames(12, 13f, 14.2f);
         Assert.True(Changed(a, b, 300, 1340) > 10, "the scene should move between the two frames");
         Assert.Equal(0, Changed(a, b, 1400, 1700));
     }
