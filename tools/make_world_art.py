@@ -10,6 +10,7 @@ card pictures use. The buildings carry a dark outline so they stay readable on a
 the size a cell is drawn. No text, no bitmaps, no external references.
 Usage: python3 tools/make_world_art.py [ART_DIR]
 """
+import json
 import math
 import os
 import sys
@@ -662,10 +663,19 @@ BUILDINGS = {
 # Coalition an arch with a sun rising, haloed, over three joined hills. The colours are the parties'
 # own (partyColor, voterBoxSideColor in content/parties.json) with gold and cream.
 
-PARTIES = {
-    "unf": {"color": "#2A62C4", "deep": "#14356B"},
-    "phc": {"color": "#F05A3C", "deep": "#9C2E1A"},
-}
+PARTY_KEYS = {"UNITED_NATIONALISTS_FRONT": "unf", "PEOPLES_HOPE_COALITION": "phc"}
+
+
+def load_parties():
+    """The parties' colours as the game itself reads them, so the pictures follow the content."""
+    here = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "parties.json")
+    with open(here, encoding="utf-8") as f:
+        parties = json.load(f)["parties"]
+    return {PARTY_KEYS[q["partyId"]]: {"color": q["partyColor"], "deep": q["voterBoxSideColor"]}
+            for q in parties if q["partyId"] in PARTY_KEYS}
+
+
+PARTIES = load_parties()
 
 
 def place(p, x, y, s, draw):

@@ -55,6 +55,25 @@ public sealed class Node
     private RectTransform? _rect;
     private bool _rectKnown;
 
+    // Whether a rectangle, a layout group or a canvas sits here: what lays a node out (or fits
+    // it to a camera) when it is drawn or hit-tested. Kept until the components change.
+    internal bool HasLayoutParts
+    {
+        get
+        {
+            if (!_partsKnown)
+            {
+                _layoutParts = false;
+                foreach (var c in _components)
+                    if (!c.IsDestroyed && (c is RectTransform || c is LayoutGroup || c is Canvas)) _layoutParts = true;
+                _partsKnown = true;
+            }
+            return _layoutParts;
+        }
+    }
+
+    private bool _layoutParts, _partsKnown;
+
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -242,7 +261,7 @@ public sealed class Node
     {
         c.Node = this;
         _components.Add(c);
-        _rectKnown = false;
+        _rectKnown = _partsKnown = false;
     }
 
     public IEnumerable<Node> SelfAndDescendants()
@@ -333,7 +352,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("Component already attached.");
         component.Node = this;
         _components.Add(component);
-        _rectKnown = false;
+        _rectKnown = _partsKnown = false;
         RefreshComponentState(component);
         return component;
     }
@@ -400,6 +419,7 @@ public sealed class Node
         if (component == null || component.IsDestroyed) return;
         DestroyComponent(component);
         component.Node._components.Remove(component);
+        component.Node._partsKnown = false;
     }
 
     private static void DestroyComponent(Component c)

@@ -47,7 +47,7 @@ public static class Scene
         if (_holes > 64 && _holes * 2 > Enabled.Count) CloseHoles();
         c.EnabledIndex = Enabled.Count;
         Enabled.Add(c);
-        _changed = true;
+        if (InPasses(c)) _changed = true;
     }
 
     internal static void Unregister(Component c)
@@ -58,7 +58,7 @@ public static class Scene
         Enabled[i] = null;
         c.EnabledIndex = -1;
         _holes++;
-        _changed = true;
+        if (InPasses(c)) _changed = true;
     }
 
     public static IEnumerable<Node> AllNodes() => Roots.ToArray().SelectMany(r => r.SelfAndDescendants());
@@ -166,6 +166,11 @@ public static class Scene
         if (buffer.Length < count || _inPass > 0) buffer = new Component[Math.Max(16, count * 2)];
         else if (used > count) Array.Clear(buffer, count, used - count); // nothing past the end keeps a removed component alive
     }
+
+    // Whether the passes' lists would hold it. A started component with neither Update nor
+    // LateUpdate (most of them: pictures, rectangles, colliders) coming or going leaves both
+    // lists as they are, so they need no refill.
+    private static bool InPasses(Component c) => !c.Started || c.Behaviour.HasUpdate || c.Behaviour.HasLateUpdate;
 
     private static void CloseHoles()
     {

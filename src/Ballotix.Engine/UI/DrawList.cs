@@ -339,8 +339,19 @@ public static class DrawList
         {
             var c = Targets[t];
             if (c.IsDestroyed || !c.Enabled) continue;
-            if (!drawsWorld && c is Collider2D) continue;
             var node = c.Node;
+            switch (c)
+            {
+                // Never listed by the walk; only other targets' chains need laying out.
+                case Graphic { RaycastTarget: false }:
+                    continue;
+                case Collider2D col:
+                    if (!drawsWorld) continue;
+                    // Nothing above it is laid out, so it is tested where it stands: most of the
+                    // map is left out before its chain is looked at.
+                    if (!LaidOutAbove(node) && !col.ContainsWorld(point)) continue;
+                    break;
+            }
             if (!Eligible(c, node, cam, drawsWorld, out var ctx)) continue;
             bool inside = c switch
             {
@@ -366,6 +377,13 @@ public static class DrawList
         var n = bestComponent!.Node;
         hit = new Hit(n, bestComponent, n.Layer, cam, screen, world, bestInteractable);
         return true;
+    }
+
+    private static bool LaidOutAbove(Node node)
+    {
+        for (Node? n = node; n != null; n = n.Parent)
+            if (n.HasLayoutParts) return true;
+        return false;
     }
 
     private static int IndexOf(Node node, Component c)

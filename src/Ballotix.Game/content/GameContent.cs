@@ -319,7 +319,7 @@ public static partial class GameContent
                 foreach (var map in maps)
                     if (!map.seats.Any(seat => Winnable(seat, map, kinds)))
                         throw b.Fail($"parties[{i}] (\"{party.partyId}\").{name}",
-                            $"no seat of map {map.id} can be won with the voters this deck's cards gain ({string.Join(",", kinds.Distinct().Select(k => $"{k.geography}/{k.race}"))}); a tied battle there could never be decided");
+                            $"no seat of map {map.id} can be won with the voters this deck's cards gain ({string.Join(",", kinds.Select(k => $"{k.geography}/{k.race}").Distinct())}); a tied battle there could go on without end");
             }
         }
     }
