@@ -182,7 +182,8 @@ def write(root, name, pic):
 
 # ================================================================ buildings
 # 256x256; the ground line is at y = GY, the building centred on x = 128. The cell draws its
-# own soft shadow under that line; the top right stays fairly clear for the influence marker.
+# own soft shadow under that line. The influence marker covers the top right corner, so the
+# cues of race and geography stay in the middle: roof, storeys, lanterns, gable, ground.
 
 GY = 222
 
@@ -660,7 +661,7 @@ BUILDINGS = {
 # ================================================================ parties
 # Each party has one mark, drawn in a 200x200 box centred on the origin and placed by a group:
 # the United Nationalists Front a shield with three peaks under a star, the People's Hope
-# Coalition an arch with a sun rising, haloed, over three joined hills. The colours are the parties'
+# Coalition an arch with a haloed sun rising over three joined hills. The colours are the parties'
 # own (partyColor, voterBoxSideColor in content/parties.json) with gold and cream.
 
 PARTY_KEYS = {"UNITED_NATIONALISTS_FRONT": "unf", "PEOPLES_HOPE_COALITION": "phc"}
