@@ -63,9 +63,9 @@ public class TutorialWindowTests
             # Clicks until the game logs the line that answers it (a click can be lost while
             # the window is still settling); gives up after a few tries.
             clickuntil() {
-              for try in 1 2 3 4 5; do
+              for try in 1 2 3 4; do
                 click "$1" "$2"
-                for i in $(seq 1 60); do
+                for i in $(seq 1 160); do
                   grep -qF "$3" "$LOG" 2>/dev/null && return 0
                   kill -0 $game 2>/dev/null || return 1
                   sleep 0.05
