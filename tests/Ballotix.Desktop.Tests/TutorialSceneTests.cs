@@ -26,12 +26,18 @@ public class TutorialSceneTests
         Assert.Equal(Screens.TUTORIAL, game.Current);
         var cams = Cameras.Instance!;
         Assert.Equal(cams.tutorialMask, cams.ui.CullingMask);
+        // The window closes behind the tutorial; the battle stays held.
+        game.Run(0.3f);
+        Assert.False(game.Settings.IsOpen);
+        Assert.True(game.Settings.IsHoldingBattle);
 
-        // The window is still open: its tutorial button again starts the tutorial over, and
-        // the battle stays the screen to return to.
+        // Opened again over the tutorial it is seen and touched; its tutorial button starts
+        // the tutorial over, and the battle stays the screen to return to.
+        game.OpenSettings();
         game.Tap(game.Settings.tutorialButton);
         Assert.Equal(1, TutorialManager.currPage);
         Assert.Equal(Screens.BATTLE, UIManager.previousScreen?.ScreenType);
+        game.Run(0.3f);
 
         for (int page = 1; page <= TutorialManager.PAGE_COUNT; page++)
         {
@@ -43,8 +49,7 @@ public class TutorialSceneTests
         Assert.Equal(cams.uiCamMask, cams.ui.CullingMask);
         Assert.Equal(cams.mainCamMask, cams.main.CullingMask);
 
-        // The window comes back over the battle; closing it lets the battle go on.
-        game.Tap(game.Settings.closeMainWindowButton);
+        // Back on the battle screen the battle goes on, with no window to close first.
         game.Run(1.5f);
         Assert.Contains("NOW IS P1's turn!", game.log.Messages);
         Assert.False(game.Settings.IsHoldingBattle);

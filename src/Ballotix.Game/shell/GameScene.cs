@@ -8,10 +8,13 @@ namespace Ballotix.Game.Shell;
 public static class GameScene
 {
     public const string TUTORIAL_LAYER = "Tutorial";
+    // The settings window's own layer: it is drawn over the tutorial too, which hides the rest.
+    public const string SETTINGS_LAYER = "Settings";
 
     public static void Build(string? battleParty = null)
     {
         int tutorialLayer = Layers.NameToLayer(TUTORIAL_LAYER);
+        int settingsLayer = Layers.NameToLayer(SETTINGS_LAYER);
 
         // ---- cameras ----
         var camerasNode = new Node("Cameras");
@@ -33,9 +36,9 @@ public static class GameScene
         {
             main = main,
             ui = ui,
-            mainCamMask = Layers.Everything & ~Layers.MaskOf(Layers.UI, tutorialLayer),
-            uiCamMask = Layers.MaskOf(Layers.UI),
-            tutorialMask = Layers.MaskOf(tutorialLayer),
+            mainCamMask = Layers.Everything & ~Layers.MaskOf(Layers.UI, tutorialLayer, settingsLayer),
+            uiCamMask = Layers.MaskOf(Layers.UI, settingsLayer),
+            tutorialMask = Layers.MaskOf(tutorialLayer, settingsLayer),
         });
         cameras.ShowDefaultElements();
 
@@ -45,7 +48,7 @@ public static class GameScene
 
         // ---- interface ----
         // The settings window first: every screen's gear opens it.
-        var settings = SettingsUI.Build(ui);
+        var settings = SettingsUI.Build(ui, settingsLayer);
         var canvas = Ui.RootCanvas("Canvas", ui, Layers.UI);
         MainMenuUI.Build(canvas.Node, menuBackground, settings);
         PartySelectionUI.Build(canvas.Node, settings);

@@ -60,7 +60,13 @@ public sealed class SettingsUI : Component
         });
         aboutButton.onClick.AddListener(() => ShowAboutScreen());
         cardsButton.onClick.AddListener(() => ShowSchemesScreen());
-        tutorialButton.onClick.AddListener(() => UIManager.Show(Screens.TUTORIAL));
+        // The window closes behind the tutorial rather than wait over it; a battle it holds stays
+        // held until the battle screen shows again.
+        tutorialButton.onClick.AddListener(() =>
+        {
+            UIManager.Show(Screens.TUTORIAL);
+            Hide();
+        });
         fullScreenToggle.onClick.AddListener(ToggleFullScreen);
         reducedMotionToggle.onClick.AddListener(ToggleReducedMotion);
         confirmLeaveButton.onClick.AddListener(AbandonToMainMenu);
@@ -273,9 +279,9 @@ public sealed class SettingsUI : Component
     // ---- layout ----
 
     /// <summary>Builds the window on a canvas of its own, above every screen; closed until shown.</summary>
-    public static SettingsUI Build(Camera uiCamera)
+    public static SettingsUI Build(Camera uiCamera, int layer = Layers.UI)
     {
-        var canvas = Ui.RootCanvas("SettingsCanvas", uiCamera, Layers.UI);
+        var canvas = Ui.RootCanvas("SettingsCanvas", uiCamera, layer);
         canvas.SortingOrder = 50;
         var root = canvas.Node;
         root.AddComponent<CanvasGroup>();
