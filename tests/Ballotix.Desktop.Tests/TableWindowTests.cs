@@ -70,7 +70,7 @@ public sealed class XSession : IDisposable
 
     public int LogLength => Log.Length;
 
-    private static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
+    private static string Tail(string s) => s.Length > 8000 ? s[^8000..] : s;
 
     public int WaitForExit(int seconds = 120)
     {
@@ -147,8 +147,15 @@ public sealed class XSession : IDisposable
         MoveTo(from);
         Thread.Sleep(150);
         Down();
-        Thread.Sleep(250);
-        MoveTo(from + by);
+        // Long enough for a frame to see the press where it is, short enough that the press
+        // still counts in the stroke when the steps land in one slow frame.
+        Thread.Sleep(120);
+        // Three quick steps, so the stroke spans frames as a hand's does.
+        for (int i = 1; i <= 3; i++)
+        {
+            MoveTo(from + by * (i / 3f));
+            Thread.Sleep(15);
+        }
         Up();
     }
 
@@ -289,7 +296,7 @@ public class TableWindowTests
 
             var png = Png.Read(shot);
             // The dropped card lies in its slot again (dimmed by the press, but a card, not the dark band).
-            double slot = Light(png, playable.At, 30), band = Light(png, new Vector2(660f, 1500f), 20);
+            double slot = Light(png, playable.At, 30), band = Light(png, new Vector2(396f, 1503f), 20);
             Assert.True(slot > band + 25, $"the dropped card should be back in its slot (light {slot:0} there, {band:0} on the bare band)");
             // The pressed card: 500 units higher along its own axis (times the hand's 0.85), large.
             var enlarged = new Vector2(unplayable.At.X, unplayable.At.Y - 425f);
@@ -320,22 +327,25 @@ public class TableWindowTests
             if (hand.Count <= 4) continue;
             x.WaitFor("CHANGE TURN: Hand\\? " + hand.Count + " > 4", 60, after: mark);
             Thread.Sleep(700);
+            // From four cards on, the outer cards stand at the fan's edges: the slots there keep
+            // their places as the hand closes up.
+            var leftSlot = hand[0].At;
+            var rightSlot = hand[^1].At;
             for (int n = hand.Count; n > 4; n--)
             {
                 int before = x.LogLength;
                 if (!flicked)
                 {
                     var card = hand[0];
-                    x.Flick(card.At, new Vector2(-420f, 0f));
+                    x.Flick(leftSlot, new Vector2(-420f, 0f));
                     x.WaitFor("Discarding card " + card.Id, 60, after: before);
                     hand.RemoveAt(0);
                     flicked = true;
                 }
                 else
                 {
-                    // The rightmost card keeps its place as the fan closes up (the outer cards stand at its edges).
                     var card = hand[^1];
-                    x.Drag(card.At + new Vector2(-40f, 0f), pile, steps: 6, pauseMs: 200);
+                    x.Drag(rightSlot + new Vector2(-30f, 0f), pile, steps: 6, pauseMs: 200);
                     x.WaitFor("Discarding card " + card.Id, 60, after: before);
                     hand.RemoveAt(hand.Count - 1);
                     dropped = true;
