@@ -10,6 +10,7 @@ card pictures use. The buildings carry a dark outline so they stay readable on a
 the size a cell is drawn. No text, no bitmaps, no external references.
 Usage: python3 tools/make_world_art.py [ART_DIR]
 """
+import json
 import math
 import os
 import sys
@@ -181,7 +182,8 @@ def write(root, name, pic):
 
 # ================================================================ buildings
 # 256x256; the ground line is at y = GY, the building centred on x = 128. The cell draws its
-# own soft shadow under that line; the top right stays fairly clear for the influence marker.
+# own soft shadow under that line. The influence marker covers the top right corner, so the
+# cues of race and geography stay in the middle: roof, storeys, lanterns, gable, ground.
 
 GY = 222
 
@@ -659,13 +661,22 @@ BUILDINGS = {
 # ================================================================ parties
 # Each party has one mark, drawn in a 200x200 box centred on the origin and placed by a group:
 # the United Nationalists Front a shield with three peaks under a star, the People's Hope
-# Coalition an arch with a sun rising, haloed, over three joined hills. The colours are the parties'
+# Coalition an arch with a haloed sun rising over three joined hills. The colours are the parties'
 # own (partyColor, voterBoxSideColor in content/parties.json) with gold and cream.
 
-PARTIES = {
-    "unf": {"color": "#2A62C4", "deep": "#14356B"},
-    "phc": {"color": "#F05A3C", "deep": "#9C2E1A"},
-}
+PARTY_KEYS = {"UNITED_NATIONALISTS_FRONT": "unf", "PEOPLES_HOPE_COALITION": "phc"}
+
+
+def load_parties():
+    """The parties' colours as the game itself reads them, so the pictures follow the content."""
+    here = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "parties.json")
+    with open(here, encoding="utf-8") as f:
+        parties = json.load(f)["parties"]
+    return {PARTY_KEYS[q["partyId"]]: {"color": q["partyColor"], "deep": q["voterBoxSideColor"]}
+            for q in parties if q["partyId"] in PARTY_KEYS}
+
+
+PARTIES = load_parties()
 
 
 def place(p, x, y, s, draw):
@@ -778,8 +789,8 @@ def party_flag(key, w, h, box=False):
     fabric(p, w, h, folds=2 if box else 3)
     s = h * (0.0042 if box else 0.0036)
     ring = 112 * s
-    circ(p, cx, h / 2, ring, OUT, op=0.35)
-    circ(p, cx, h / 2, ring - 3 * s, p.rad([(0, light(deep, 0.15)), (1, dark(deep, 0.25))], 0.4, 0.35, 0.7))
+    circ(p, cx, h / 2, ring, p.rad([(0, deep, 0.72), (0.8, deep, 0.82), (1, dark(deep, 0.3), 0.92)], 0.45, 0.42, 0.55))
+    circ(p, cx, h / 2, ring - 6 * s, "none", stroke=GOLD, sw=max(1.5, 5 * s), op=0.7)
     place(p, cx, h / 2 + 4 * s, s * 0.92, lambda: MARKS[key](p, bold=box))
     rect(p, 0, 0, w, h, "none", stroke=dark(c, 0.45), sw=4)
     return p
@@ -931,7 +942,7 @@ def menu_background():
         w = math.radians(7)
         tip = [(x, BH - 200), (x + L * math.cos(a - w), BH - 200 + L * math.sin(a - w)),
                (x + L * math.cos(a + w), BH - 200 + L * math.sin(a + w))]
-        poly(p, tip, p.lin([(0, GOLD, 0.1), (1, GOLD, 0)], 0, 1, 0, 0))
+        poly(p, tip, p.lin([(0, light(GOLD, 0.3), 0.13), (0.6, GOLD, 0.05), (1, GOLD, 0)], 0, 1, 0, 0))
     # soft rays behind the title, from the ballot box
     d = ""
     for i in range(24):

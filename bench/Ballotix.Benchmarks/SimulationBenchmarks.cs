@@ -1,15 +1,26 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Ballotix.Game;
 using Ballotix.Game.Content;
 using Ballotix.Game.Simulation;
 
 namespace Ballotix.Benchmarks;
 
-// One complete headless battle (AI against the test player, shipped content), the clock moved
-// straight to each next due moment. Battles per second = 1 / the mean time. Target: 200.
+// One complete headless battle (AI against the test player through the real table, shipped
+// content), the clock moved straight to each next due moment. Battles per second = 1 / the mean
+// time. Target: 0.5 ms and 100 KB allocated per battle. Measured with the runtime setting the
+// soak's workers use (methods compiled once, fully optimised), so the figure is the soak's.
 [MemoryDiagnoser]
+[Config(typeof(WorkerRuntime))]
 public class SimulationBenchmarks
 {
+    private sealed class WorkerRuntime : ManualConfig
+    {
+        public WorkerRuntime() =>
+            AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")).AsDefault());
+    }
+
     private SimulationSession _session = null!;
     private int _seed;
 

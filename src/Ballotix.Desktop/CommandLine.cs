@@ -34,7 +34,7 @@ public static class CommandLine
         scene.AcceptOnlyFromAmong(Ballotix.Game.Shell.GameBoot.LOADING_SCENE, Ballotix.Game.Shell.GameBoot.GAME_SCENE, RenderCheckScene.NAME);
         var checkContent = new Option<bool>("--check-content") { Description = "Check the content files, print the verdict and exit" };
         var battle = new Option<string?>("--battle") { Description = "Start a battle at once with this party (a party id of content/parties.json), skipping the menus; with --seed it is repeatable", HelpName = "PARTY_ID" };
-        var debug = new Option<bool>("--debug") { Description = "Debug keys: hold Space for 5x speed, B for 0.1x" };
+        var debug = new Option<bool>("--debug") { Description = "Debug keys: hold Space for 5x speed, B for 0.1x; F9 ends the battle as it stands" };
         var captureScreens = new Option<bool>("--capture-screens") { Description = "Save a picture of each screen once shown, in the data folder (for checks)" };
         var simulate = new Option<int?>("--simulate") { Description = "Play N computer-against-computer battles headless and print the statistics", HelpName = "N", CustomParser = r => ParseInt(r, min: 1) };
         var jobs = new Option<int?>("--jobs") { Description = "With --simulate: play the battles on K cores at once (default: every core)", HelpName = "K", CustomParser = r => ParseInt(r, min: 1) };

@@ -31,7 +31,12 @@ public sealed class DesktopInput
             _down = false;
         }
 
-        if (_queued ??= MouseButtonQueue.Install())
+        if (_queued == null)
+        {
+            _queued = MouseButtonQueue.Install();
+            if (_queued == false) Log.Info("Mouse buttons are read once a frame here: a click quicker than a frame may be missed.");
+        }
+        if (_queued == true)
         {
             // Every press and release since the last frame, in order and where each happened:
             // a quick click has both in one frame.

@@ -48,6 +48,13 @@ public static class GameRunner
     {
         Rng.Seed(options.Seed ?? Environment.TickCount);
 
+        // Known before the window opens: a capture could only be written as a new or regular file.
+        if (options.Screenshot is string shot && ScreenshotProblem(Path.GetFullPath(shot)) is string bad)
+        {
+            error.WriteLine($"{shot}: (file): {bad}");
+            return CommandLine.Usage;
+        }
+
         string contentDir = Path.GetFullPath(options.ContentDir ?? GameContent.DefaultDirectory);
         if (!Directory.Exists(contentDir))
         {
@@ -67,6 +74,13 @@ public static class GameRunner
             ? HeadlessHost.Run(options)
             : WindowHost.Run(options, contentDir, error);
     }
+
+    private static string? ScreenshotProblem(string path) => SafeFile.KindOf(path, out _, followLinks: false) switch
+    {
+        SafeFile.FileKind.Missing or SafeFile.FileKind.Regular or SafeFile.FileKind.Link => null,
+        SafeFile.FileKind.Directory => "is a folder; give the name of the picture to write",
+        _ => SafeFile.Problem(path, long.MaxValue) + "; the picture is not written to it",
+    };
 
     // The authored records, checked before any window opens: a broken file stops the game
     // with one line.

@@ -10,8 +10,20 @@ public static class SvgRaster
     public const int MaxSide = 4096;
 
     /// <summary>The picture's pixels, rows top to bottom, or null with the reason when it cannot be drawn.</summary>
-    public static RasterImage? Render(string path, float scale, out string? error) =>
-        Render(File.ReadAllBytes(path), scale, out error);
+    public static RasterImage? Render(string path, float scale, out string? error)
+    {
+        byte[] data;
+        try
+        {
+            data = Ballotix.Engine.SafeFile.ReadAllBytes(path, Ballotix.Engine.SafeFile.MaxPicture); // regular files of a bounded size only
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+        return Render(data, scale, out error);
+    }
 
     /// <summary>The pixels of an SVG document held in memory.</summary>
     public static RasterImage? Render(byte[] svgBytes, float scale, out string? error)

@@ -71,6 +71,37 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    public void A_screenshot_that_could_not_be_written_is_refused_before_the_window_opens(string kind)
+    {
+        string dir = GameProcess.TempDir();
+        string target = Path.Combine(dir, "shot.png");
+        if (kind == "folder") Directory.CreateDirectory(target);
+        else
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [target]) { UseShellExecute = false })!;
+            p.WaitForExit();
+        }
+        try
+        {
+            var error = new StringWriter();
+            bool opened = false;
+            int code = GameRunner.Run(new GameOptions { Screenshot = target, ScreenshotAt = 1f, DataDir = dir }, new StringWriter(), error,
+                (_, _) => { opened = true; return 0; });
+            Assert.Equal(CommandLine.Usage, code);
+            Assert.False(opened);
+            Assert.StartsWith(target + ": (file): ", Assert.Single(error.ToString().Trim().Split('\n')));
+        }
+        finally
+        {
+            Ballotix.Engine.Log.ClearSinks();
+            Ballotix.Engine.DataFolder.Override(null);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
     [InlineData(new[] { "--seed", "1" }, null)]
     [InlineData(new[] { "--data-dir", "/x/y", "--seed", "1" }, "/x/y")]
     [InlineData(new[] { "--data-dir=/x/z" }, "/x/z")]

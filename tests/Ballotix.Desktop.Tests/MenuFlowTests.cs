@@ -67,8 +67,20 @@ public sealed class GameSceneFixture : IDisposable
         AddScreen(Screens.BATTLE);
         UIManager.Show(Screens.PARTY_SELECTION);
         Run(0.3f);
-        Parties.firstPartyButton.Click();
-        Parties.confirmButton.Click();
+        Tap(Parties.firstPartyButton);
+        Tap(Parties.confirmButton);
+    }
+
+    // A real press and release on the middle of a control, through hit testing as a player's finger.
+    public void Tap(Component control)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        control.Node.RectTransform!.GetWorldCorners(corners);
+        var at = Camera.WorldToScreenWith(Cameras.Instance!.ui, (corners[0] + corners[2]) / 2f);
+        Input.QueuePointerDown(7, at);
+        EngineLoop.Step(FRAME);
+        Input.QueuePointerUp(7, at);
+        EngineLoop.Step(FRAME);
     }
 
     public void OpenSettings()
@@ -94,7 +106,7 @@ public class MenuFlowTests
         using var game = new GameSceneFixture(() => { if (played) Ballotix.Engine.Settings.SetInt(Ballotix.Game.Tutorial.TutorialManager.PLAYED_TUTORIAL_KEY, 1); });
         Assert.Equal(Screens.MAIN_MENU, game.Current);
         game.Run(0.4f);
-        game.Menu.playButton!.Click();
+        game.Tap(game.Menu.playButton!);
         Assert.Contains("WAS I CALLED", game.log.Messages);
         Assert.Equal(expected, game.Current);
         // On the way to the tutorial the menu vanishes at once; before the parties it lingers a second.
@@ -114,16 +126,16 @@ public class MenuFlowTests
         UIManager.Show(Screens.PARTY_SELECTION);
         game.Run(0.3f);
         Assert.False(p.confirmButton.Interactable);
-        p.confirmButton.Click();
+        game.Tap(p.confirmButton);
         Assert.Equal(Screens.PARTY_SELECTION, game.Current); // nothing ticked, nothing starts
 
-        p.firstPartyButton.Click();
+        game.Tap(p.firstPartyButton);
         game.Run(0.25f);
         Assert.Equal((1f, 1f), (p.firstPartyFirstCross.FillAmount, p.firstPartySecondCross.FillAmount));
         Assert.Equal(100f / 255f, p.secondPartyOverlay.Alpha, 3);
         Assert.True(p.confirmButton.Interactable);
 
-        p.secondPartyButton.Click();
+        game.Tap(p.secondPartyButton);
         game.Run(0.25f);
         Assert.Equal((0f, 0f), (p.firstPartyFirstCross.FillAmount, p.firstPartySecondCross.FillAmount));
         Assert.Equal((1f, 1f), (p.secondPartyFirstCross.FillAmount, p.secondPartySecondCross.FillAmount));
@@ -133,7 +145,7 @@ public class MenuFlowTests
         // Confirm: both decks are copies, the AI leads the other party, the battle screen shows
         // and the first turn begins a second later.
         var data = GameData.Instance!;
-        p.confirmButton.Click();
+        game.Tap(p.confirmButton);
         Assert.Equal(Screens.BATTLE, game.Current);
         var human = BattleManager.battleData.player!;
         var ai = BattleManager.battleData.opponent!;
@@ -167,7 +179,7 @@ public class SettingsWindowTests
         game.Run(3f);
         Assert.DoesNotContain("NOW IS P1's turn!", game.log.Messages);
 
-        game.Settings.closeMainWindowButton.Click();
+        game.Tap(game.Settings.closeMainWindowButton);
         game.Run(0.2f); // the window shrinks away, then the battle goes on where it stopped
         Assert.False(game.Settings.canvas.Enabled);
         Assert.False(game.Settings.IsHoldingBattle);
@@ -190,15 +202,15 @@ public class SettingsWindowTests
         game.OpenSettings();
         Assert.True(game.Settings.mainMenuButton.Node.ActiveSelf);
 
-        game.Settings.mainMenuButton.Click();
+        game.Tap(game.Settings.mainMenuButton);
         Assert.True(game.Settings.confirmLeaveGroup.Interactable); // asked, not left yet
         Assert.Equal(Screens.BATTLE, game.Current);
-        game.Settings.cancelLeaveButton.Click();
+        game.Tap(game.Settings.cancelLeaveButton);
         Assert.False(game.Settings.confirmLeaveGroup.Interactable);
 
-        game.Settings.mainMenuButton.Click();
+        game.Tap(game.Settings.mainMenuButton);
         game.Run(0.2f);
-        game.Settings.confirmLeaveButton.Click();
+        game.Tap(game.Settings.confirmLeaveButton);
         Assert.True(BattleManager.gameIsOver);
         Assert.Equal(Screens.MAIN_MENU, game.Current);
         Assert.False(game.Settings.IsHoldingBattle);
@@ -221,7 +233,7 @@ public class SettingsWindowTests
         game.StartBattle();
         game.Run(0.4f);
         game.OpenSettings();
-        game.Settings.tutorialButton.Click();
+        game.Tap(game.Settings.tutorialButton);
         Assert.Equal(Screens.TUTORIAL, game.Current);
         game.Settings.Hide(); // the window closes over the tutorial
         game.Run(3f);
@@ -247,7 +259,7 @@ public class SettingsWindowTests
         s.sfxSlider.Value = 0.4f;
         Assert.Equal((0f, 0.4f), (Platform.Audio.MusicVolume, Platform.Audio.EffectsVolume));
         Assert.False(Ballotix.Engine.Settings.HasKey(AudioManager.MUSIC_VOLUME_KEY));
-        s.closeMainWindowButton.Click();
+        game.Tap(s.closeMainWindowButton);
         Assert.Equal(0f, Ballotix.Engine.Settings.GetFloat(AudioManager.MUSIC_VOLUME_KEY, 1f));
         Assert.Equal(0.4f, Ballotix.Engine.Settings.GetFloat(AudioManager.SFX_VOLUME_KEY, 1f));
 
@@ -277,13 +289,13 @@ public class SettingsWindowTests
         }
         Esc(0.3f);
         Assert.True(s.IsOpen);
-        s.aboutButton.Click();
+        game.Tap(s.aboutButton);
         Esc(0.05f);
         Assert.True(s.IsOpen);
         Assert.True(s.optionsCanvasGroup.Interactable); // back on the options page
 
-        s.fullScreenToggle.Click();
-        s.reducedMotionToggle.Click();
+        game.Tap(s.fullScreenToggle);
+        game.Tap(s.reducedMotionToggle);
         Assert.True(Platform.Window.IsFullScreen);
         Assert.True(PlayerSettings.FullScreen);
         Assert.True(PlayerSettings.ReducedMotion);
@@ -298,5 +310,61 @@ public class SettingsWindowTests
         UIManager.ShakeScreen();
         game.Run(0.2f);
         Assert.Equal(home, node.LocalPosition);
+    }
+}
+
+public class SettingsFileTests
+{
+    [Fact]
+    public void A_corrupt_settings_file_is_kept_aside_said_once_and_the_game_starts_on_defaults()
+    {
+        string dir = GameProcess.TempDir();
+        string file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, "{\"floats\":{\"MusicVolume\":0.2, <<garbage");
+        var run = GameProcess.Run(false, "--headless", "--seconds", "2", "--data-dir", dir);
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Single(run.Error.Split('\n'), l => l.Contains("could not be read"));
+        Assert.Contains("ShowNew: MAIN_MENU", run.Error);
+        var kept = Directory.GetFiles(dir, "settings.json.unreadable-*");
+        Assert.Single(kept);
+        Assert.StartsWith("{\"floats\":{\"MusicVolume\":0.2, <<garbage", File.ReadAllText(kept[0]));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_settings_file_that_cannot_be_written_costs_the_storing_once_not_the_game()
+    {
+        using var game = new GameSceneFixture(() => Directory.CreateDirectory(Path.Combine(DataFolder.Path, "settings.json")));
+        Assert.Equal(1f, Platform.Audio.MusicVolume);
+        for (int i = 0; i < 2; i++)
+        {
+            game.OpenSettings();
+            game.Settings.musicSlider.Value = 0.3f;
+            game.Tap(game.Settings.closeMainWindowButton);
+            game.Run(0.3f);
+        }
+        // Said once (at opening or at the first store), however often the window stores.
+        Assert.Single(game.log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("settings.json"));
+        Assert.Equal(0.3f, AudioManager.GetBGMVolume()); // kept for this run
+        Assert.Equal(Screens.MAIN_MENU, game.Current);
+    }
+}
+
+public class DebugKeyTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hands_listing_keys_answer_only_with_debug(bool debug)
+    {
+        using var game = new GameSceneFixture();
+        GameManager.Instance!.debugKeys = debug;
+        game.StartBattle();
+        game.Run(1.5f);
+        Input.QueueKeyDown(Key.W);
+        game.Run(GameSceneFixture.FRAME);
+        Input.QueueKeyUp(Key.W);
+        game.Run(GameSceneFixture.FRAME);
+        Assert.Equal(debug, game.log.Messages.Any(m => m.StartsWith("P1's hand: ")));
     }
 }

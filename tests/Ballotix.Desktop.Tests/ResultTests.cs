@@ -69,7 +69,7 @@ public class ResultTests
         Assert.Equal(PartySprites.Marker((victory ? human : ai).party), r.winnerPartyIcon.Sprite);
 
         game.Run(2.5f);
-        r.continueButton.Click();
+        game.Tap(r.continueButton);
         Assert.Equal(Screens.MAIN_MENU, game.Current);
         Assert.False(r.defeatBackground.Node.ActiveSelf); // leaving hides the backdrop
         Assert.False(Anim.IsTweening(ResultUI.OUTCOME_ID));
@@ -155,12 +155,13 @@ public class ResultTests
         BattleManager.EndBattle();
         game.Run(2.5f);
         var r = game.Result;
-        r.shareButton.Click();
+        game.Tap(r.shareButton);
         Assert.Equal(1f, r.shareScreen.Alpha);
         Assert.False(r.settingsButton.ActiveSelf);
         Assert.Equal(1f, ShareScreenHandler.Instance!.victoryCanvas.Alpha);
         game.Run(0.2f);
         Assert.Equal(0f, r.shareScreen.Alpha);
+        Assert.False(r.shareScreen.BlocksRaycasts);
         Assert.True(r.settingsButton.ActiveSelf);
         Assert.Equal("Picture saved to " + Path.Combine(game.dataDir, "ballotix.png"), r.shareStatus.Text);
     }

@@ -215,25 +215,25 @@ public class MouseTests
 
     // Runs the RenderCheck scene, points at its button and runs the given xdotool clicks;
     // returns the game's log and how many captures the clicks made.
-    private static (string log, int captures) ClickRun(string clicks)
+    private static (string log, int captures) ClickRun(string clicks, string scene = "RenderCheck", int x = 200, int y = 700, double settle = 1)
     {
         string dir = GameProcess.TempDir();
         string script = Path.Combine(dir, "click.sh");
         File.WriteAllText(script, $$"""
             #!/bin/sh
-            dotnet "{{GameProcess.GameDll}}" --scene RenderCheck --seconds 8 --data-dir "{{dir}}" &
+            dotnet "{{GameProcess.GameDll}}" --scene {{scene}} --seconds 8 --data-dir "{{dir}}" &
             game=$!
             for i in $(seq 1 100); do
               wid=$(xdotool search --name '^Ballotix$' 2>/dev/null | head -1)
               [ -n "$wid" ] && break
               sleep 0.1
             done
-            sleep 1
+            sleep {{settle.ToString(System.Globalization.CultureInfo.InvariantCulture)}}
             eval $(xdotool getwindowgeometry --shell "$wid")
-            # The reference point (200, 700) in the letterboxed window.
+            # The reference point in the letterboxed window.
             set -- $(echo "$X $Y $WIDTH $HEIGHT" | awk '{ s = $3 / 1080; if ($4 / 1920 < s) s = $4 / 1920;
               ox = ($3 - 1080 * s) / 2; oy = ($4 - 1920 * s) / 2;
-              printf "%d %d", $1 + ox + 200 * s, $2 + oy + 700 * s }')
+              printf "%d %d", $1 + ox + {{x}} * s, $2 + oy + {{y}} * s }')
             xdotool mousemove "$1" "$2"
             sleep 0.2
             {{clicks}}
@@ -270,5 +270,12 @@ public class MouseTests
     {
         var (log, captures) = ClickRun("for i in 1 2 3 4 5; do xdotool click 1; sleep 0.3; done; sleep 0.5");
         Assert.True(captures == 5, $"{captures} of 5 quick clicks arrived:\n" + log);
+    }
+
+    [MouseFact]
+    public void A_quick_click_on_play_leaves_the_title_screen()
+    {
+        var (log, _) = ClickRun("xdotool click 1; sleep 1.5", scene: "Game", x: 540, y: 1558, settle: 3.5);
+        Assert.True(log.Contains("ShowNew: TUTORIAL") || log.Contains("ShowNew: PARTY_SELECTION"), "PLAY did not react to a quick click:\n" + log);
     }
 }

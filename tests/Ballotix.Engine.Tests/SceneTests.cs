@@ -134,6 +134,64 @@ public class SceneTests
     }
 
     [Fact]
+    public void Passes_keep_enable_order_when_many_components_are_turned_off_and_on()
+    {
+        Calls.Clear();
+        var n = new Node("a");
+        var all = new List<Updates>();
+        for (int i = 0; i < 300; i++)
+        {
+            var u = new Updates { Id = i.ToString() };
+            n.AddComponent(u);
+            all.Add(u);
+        }
+        // Enough turned off at once for the list to close its gaps, some turned on again (the
+        // first of them closes the gaps), then more of the rest turned off.
+        for (int i = 0; i < 300; i++) if (i % 3 != 0) all[i].Enabled = false;
+        for (int i = 1; i < 300; i += 30) all[i].Enabled = true;
+        for (int i = 0; i < 300; i += 9) all[i].Enabled = false;
+        TestFrames.Step();
+        var expected = Enumerable.Range(0, 300).Where(i => i % 3 == 0 && i % 9 != 0).Select(i => i + ".Update")
+            .Concat(Enumerable.Range(0, 10).Select(k => k * 30 + 1 + ".Update"));
+        Assert.Equal(expected, Calls);
+    }
+
+    // Kept world matrices are exactly what composing the local ones afresh gives, whatever moved.
+    [Fact]
+    public void World_matrices_follow_every_change_of_a_node_or_its_ancestors()
+    {
+        static Matrix4x4 Fresh(Node n)
+        {
+            const float k = MathF.PI / 180f;
+            var e = n.LocalEulerAngles;
+            var local = Matrix4x4.CreateScale(n.LocalScale) * Matrix4x4.CreateFromYawPitchRoll(e.Y * k, e.X * k, e.Z * k)
+                        * Matrix4x4.CreateTranslation(n.LocalPosition);
+            return n.Parent == null ? local : local * Fresh(n.Parent);
+        }
+        var rng = new Random(5);
+        var nodes = new List<Node>();
+        for (int i = 0; i < 30; i++) nodes.Add(new Node("n" + i, i == 0 ? null : nodes[rng.Next(nodes.Count)]));
+        for (int step = 0; step < 400; step++)
+        {
+            var n = nodes[rng.Next(nodes.Count)];
+            var v = new Vector3(rng.Next(-5, 6), rng.Next(-5, 6), rng.Next(-5, 6));
+            switch (rng.Next(6))
+            {
+                case 0: n.LocalPosition = v; break;
+                case 1: n.LocalEulerAngles = v * 10; break;
+                case 2: n.LocalScale = Vector3.One + v * 0.1f; break;
+                case 3: n.Position = v; break;
+                case 4:
+                    var p = nodes[rng.Next(nodes.Count)];
+                    if (p != n && !p.IsDescendantOf(n)) n.SetParent(rng.Next(4) == 0 ? null : p, rng.Next(2) == 0);
+                    break;
+                default: _ = n.LocalToWorld; break; // asked between changes, so something is kept
+            }
+            foreach (var m in nodes) Assert.Equal(Fresh(m), m.LocalToWorld);
+        }
+    }
+
+    [Fact]
     public void World_transform_and_inverse_compose_parents()
     {
         var parent = new Node("p") { LocalPosition = new Vector3(10, 0, 0), LocalScale = new Vector3(2, 2, 1), LocalEulerAngles = new Vector3(0, 0, 90) };

@@ -397,6 +397,28 @@ public class ContentTests : IDisposable
         Assert.Contains("battles 12, invariant failures 0", output.ToString());
     }
 
+    public sealed class FaultyCheckEffect : CardEffectBase
+    {
+        public override string? CheckFields() => throw new DivideByZeroException("a fault no check foresaw");
+    }
+
+    [Fact]
+    public void AnUnforeseenFaultStillNamesTheFileBeingRead()
+    {
+        CardEffectRegistry.Register<FaultyCheckEffect>();
+        try
+        {
+            string path = Path.Combine(_dir, "cards.json");
+            File.WriteAllText(path, ReplaceFirst(File.ReadAllText(path), "\"type\": \"CardEffectCancel\"", "\"type\": \"FaultyCheckEffect\""));
+            var e = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+            Assert.Equal("cards.json: (loading): unexpected fault: a fault no check foresaw", e.Message);
+        }
+        finally
+        {
+            CardEffectRegistry.Unregister(nameof(FaultyCheckEffect));
+        }
+    }
+
     [Fact]
     public void MissingFileIsReportedByName()
     {

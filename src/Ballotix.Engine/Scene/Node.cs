@@ -34,8 +34,45 @@ public sealed class Node
 
     public bool IsDestroyed { get; private set; }
 
+    // What the last hit-test pass found entering this node (see DrawList.Eligible).
+    internal long HitPass;
+    internal bool HitEntered;
+    internal DrawList.Context HitContext;
+
     // The node's interface rectangle, if it has one.
-    public RectTransform? RectTransform => GetComponent<RectTransform>();
+    public RectTransform? RectTransform
+    {
+        get
+        {
+            // Layout asks for it up every chain; kept until a component is added or it is destroyed.
+            if (_rectKnown && (_rect == null || !_rect.IsDestroyed)) return _rect;
+            _rect = GetComponent<RectTransform>();
+            _rectKnown = true;
+            return _rect;
+        }
+    }
+
+    private RectTransform? _rect;
+    private bool _rectKnown;
+
+    // Whether a rectangle, a layout group or a canvas sits here: what lays a node out (or fits
+    // it to a camera) when it is drawn or hit-tested. Kept until the components change.
+    internal bool HasLayoutParts
+    {
+        get
+        {
+            if (!_partsKnown)
+            {
+                _layoutParts = false;
+                foreach (var c in _components)
+                    if (!c.IsDestroyed && (c is RectTransform || c is LayoutGroup || c is Canvas)) _layoutParts = true;
+                _partsKnown = true;
+            }
+            return _layoutParts;
+        }
+    }
+
+    private bool _layoutParts, _partsKnown;
 
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
@@ -224,6 +261,7 @@ public sealed class Node
     {
         c.Node = this;
         _components.Add(c);
+        _rectKnown = _partsKnown = false;
     }
 
     public IEnumerable<Node> SelfAndDescendants()
@@ -314,6 +352,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("Component already attached.");
         component.Node = this;
         _components.Add(component);
+        _rectKnown = _partsKnown = false;
         RefreshComponentState(component);
         return component;
     }
@@ -380,6 +419,7 @@ public sealed class Node
         if (component == null || component.IsDestroyed) return;
         DestroyComponent(component);
         component.Node._components.Remove(component);
+        component.Node._partsKnown = false;
     }
 
     private static void DestroyComponent(Component c)

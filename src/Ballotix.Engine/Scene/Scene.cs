@@ -4,7 +4,10 @@ namespace Ballotix.Engine;
 public static class Scene
 {
     private static readonly List<Node> Roots = [];
-    private static readonly List<Component> Enabled = [];
+    // Enabled components in enable order. A disabled one leaves a hole (found by its index, no
+    // search of the list) until enough holes gather to close them up, keeping the order.
+    private static readonly List<Component?> Enabled = [];
+    private static int _holes;
     private static bool _changed = true; // the enabled list (or what a pass must call) changed since the passes' copies
     private static int _inPass;
 
@@ -41,14 +44,21 @@ public static class Scene
     internal static void Register(Component c)
     {
         DrawList.Enabled(c);
+        if (_holes > 64 && _holes * 2 > Enabled.Count) CloseHoles();
+        c.EnabledIndex = Enabled.Count;
         Enabled.Add(c);
-        _changed = true;
+        if (InPasses(c)) _changed = true;
     }
 
     internal static void Unregister(Component c)
     {
         DrawList.Disabled(c);
-        if (Enabled.Remove(c)) _changed = true;
+        int i = c.EnabledIndex;
+        if (i < 0) return;
+        Enabled[i] = null;
+        c.EnabledIndex = -1;
+        _holes++;
+        if (InPasses(c)) _changed = true;
     }
 
     public static IEnumerable<Node> AllNodes() => Roots.ToArray().SelectMany(r => r.SelfAndDescendants());
@@ -125,24 +135,55 @@ public static class Scene
     {
         if (!_changed) return;
         _changed = false;
+        if (_holes > 64 && _holes * 2 > Enabled.Count) CloseHoles();
+        var enabled = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Enabled);
         int update = 0, late = 0;
-        foreach (var c in Enabled)
+        foreach (var c in enabled)
         {
-            if (!c.Started || c.Behaviour.HasUpdate) update++;
-            if (c.Behaviour.HasLateUpdate) late++;
+            if (c == null) continue;
+            var b = c.Behaviour;
+            if (!c.Started || b.HasUpdate) update++;
+            if (b.HasLateUpdate) late++;
         }
-        Refill(ref _updateBuffer, ref _updateCount, update, static c => !c.Started || c.Behaviour.HasUpdate);
-        Refill(ref _lateBuffer, ref _lateCount, late, static c => c.Behaviour.HasLateUpdate);
+        Prepare(ref _updateBuffer, _updateCount, update);
+        Prepare(ref _lateBuffer, _lateCount, late);
+        var ub = _updateBuffer;
+        var lb = _lateBuffer;
+        int u = 0, l = 0;
+        foreach (var c in enabled)
+        {
+            if (c == null) continue;
+            var b = c.Behaviour;
+            if (!c.Started || b.HasUpdate) ub[u++] = c;
+            if (b.HasLateUpdate) lb[l++] = c;
+        }
+        _updateCount = u;
+        _lateCount = l;
     }
 
-    private static void Refill(ref Component[] buffer, ref int used, int count, Func<Component, bool> takes)
+    private static void Prepare(ref Component[] buffer, int used, int count)
     {
         if (buffer.Length < count || _inPass > 0) buffer = new Component[Math.Max(16, count * 2)];
         else if (used > count) Array.Clear(buffer, count, used - count); // nothing past the end keeps a removed component alive
-        int n = 0;
-        foreach (var c in Enabled)
-            if (takes(c)) buffer[n++] = c;
-        used = n;
+    }
+
+    // Whether the passes' lists would hold it. A started component with neither Update nor
+    // LateUpdate (most of them: pictures, rectangles, colliders) coming or going leaves both
+    // lists as they are, so they need no refill.
+    private static bool InPasses(Component c) => !c.Started || c.Behaviour.HasUpdate || c.Behaviour.HasLateUpdate;
+
+    private static void CloseHoles()
+    {
+        int w = 0;
+        for (int r = 0; r < Enabled.Count; r++)
+        {
+            var c = Enabled[r];
+            if (c == null) continue;
+            c.EnabledIndex = w;
+            Enabled[w++] = c;
+        }
+        Enabled.RemoveRange(w, Enabled.Count - w);
+        _holes = 0;
     }
 
     // Destroys every node; for tests and for a fresh scene load.
@@ -150,7 +191,10 @@ public static class Scene
     {
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
+        foreach (var c in Enabled)
+            if (c != null) c.EnabledIndex = -1;
         Enabled.Clear();
+        _holes = 0;
         DrawList.ClearTargets();
         if (_inPass > 0)
         {

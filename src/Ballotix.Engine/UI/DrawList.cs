@@ -111,7 +111,7 @@ public static class DrawList
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    private struct Context
+    internal struct Context
     {
         public bool InCanvas;
         public bool CanvasShown;       // every canvas above is enabled
@@ -292,16 +292,26 @@ public static class DrawList
     private static readonly List<Node> Chain = [];
     private static int _hitTest;
 
+    private static long _hitPass = 1;
+
     // The front-most hit under the screen point: the first that HitTestAll gives.
     internal static bool HitFront(Vector2 screen, out Hit hit)
     {
-        _hitTest++;
-        Camera.GetDrawOrder(CameraScratch);
-        if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
-        for (int i = CameraScratch.Count - 1; i >= 0; i--)
-            if (HitFrontOf(CameraScratch[i], screen, out hit)) return true;
-        hit = default;
-        return false;
+        if (++_hitTest == 0) _hitTest = 1;
+        RectTransform.SizePass = _hitTest;
+        try
+        {
+            Camera.GetDrawOrder(CameraScratch);
+            if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
+            for (int i = CameraScratch.Count - 1; i >= 0; i--)
+                if (HitFrontOf(CameraScratch[i], screen, out hit)) return true;
+            hit = default;
+            return false;
+        }
+        finally
+        {
+            RectTransform.SizePass = 0;
+        }
     }
 
     // Where an item stands in this camera's drawing order; the greatest is drawn last, on top.
@@ -317,6 +327,7 @@ public static class DrawList
     {
         hit = default;
         if (cam == null && Camera.Interface != null) return false;
+        _hitPass++;
         bool drawsWorld = cam is { IsInterface: false };
         var world = Camera.ScreenToWorldWith(cam, screen);
         var point = new Vector2(world.X, world.Y);
@@ -328,8 +339,19 @@ public static class DrawList
         {
             var c = Targets[t];
             if (c.IsDestroyed || !c.Enabled) continue;
-            if (!drawsWorld && c is Collider2D) continue;
             var node = c.Node;
+            switch (c)
+            {
+                // Never listed by the walk; only other targets' chains need laying out.
+                case Graphic { RaycastTarget: false }:
+                    continue;
+                case Collider2D col:
+                    if (!drawsWorld) continue;
+                    // Nothing above it is laid out, so it is tested where it stands: most of the
+                    // map is left out before its chain is looked at.
+                    if (!LaidOutAbove(node) && !col.ContainsWorld(point)) continue;
+                    break;
+            }
             if (!Eligible(c, node, cam, drawsWorld, out var ctx)) continue;
             bool inside = c switch
             {
@@ -357,6 +379,13 @@ public static class DrawList
         return true;
     }
 
+    private static bool LaidOutAbove(Node node)
+    {
+        for (Node? n = node; n != null; n = n.Parent)
+            if (n.HasLayoutParts) return true;
+        return false;
+    }
+
     private static int IndexOf(Node node, Component c)
     {
         var comps = node.Components;
@@ -366,29 +395,42 @@ public static class DrawList
     }
 
     // Whether the walk would list the component as hit-testable for this camera, replaying the
-    // walk's steps (layout included) on the chain from its root down.
+    // walk's steps (layout included) on the chain from its root down. Each node is entered once
+    // a camera pass, as the walk enters it: targets that share ancestors reuse what was found.
     private static bool Eligible(Component c, Node node, Camera? cam, bool drawsWorld, out Context ctx)
     {
         ctx = default;
         Chain.Clear();
+        Node? known = null;
         for (Node? n = node; n != null; n = n.Parent)
         {
-            if (!n.ActiveSelf) return false;
+            if (n.HitPass == _hitPass) { known = n; break; }
             Chain.Add(n);
         }
-        // The walk starts by fitting the root canvases to their cameras (once a hit test is enough).
+        bool ok = true;
+        if (known != null)
+        {
+            ok = known.HitEntered;
+            ctx = known.HitContext;
+        }
         for (int i = Chain.Count - 1; i >= 0; i--)
-            if (Chain[i].GetComponent<Canvas>() is { } rootCanvas)
+        {
+            var n = Chain[i];
+            if (ok)
             {
-                if (rootCanvas.FittedForHitTest != _hitTest)
+                // The walk starts by fitting the root canvases to their cameras (once a hit test).
+                if (!ctx.InCanvas && n.GetComponent<Canvas>() is { } rootCanvas && rootCanvas.FittedForHitTest != _hitTest)
                 {
                     rootCanvas.FittedForHitTest = _hitTest;
                     rootCanvas.SyncToCamera();
                 }
-                break;
+                ok = n.ActiveSelf && Enter(n, cam, drawsWorld, 0, ref ctx);
             }
-        for (int i = Chain.Count - 1; i >= 0; i--)
-            if (!Enter(Chain[i], cam, drawsWorld, 0, ref ctx)) return false;
+            n.HitPass = _hitPass;
+            n.HitEntered = ok;
+            n.HitContext = ctx;
+        }
+        if (!ok) return false;
         if (cam != null && !cam.DrawsLayer(node.Layer)) return false;
         if (ctx.InCanvas)
             return c is Graphic gr && gr.RaycastTarget && ctx.RaycasterOn && ctx.Blocks;

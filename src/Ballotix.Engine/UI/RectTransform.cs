@@ -49,7 +49,17 @@ public sealed class RectTransform : Component
     // The rectangle's actual size.
     public Vector2 Size
     {
-        get => _sizeDelta + (_anchorMax - _anchorMin) * ParentSize;
+        get
+        {
+            if (SizePass != 0 && _sizePass == SizePass) return _size;
+            var size = _sizeDelta + (_anchorMax - _anchorMin) * ParentSize;
+            if (SizePass != 0)
+            {
+                _size = size;
+                _sizePass = SizePass;
+            }
+            return size;
+        }
         set => _sizeDelta = value - (_anchorMax - _anchorMin) * ParentSize;
     }
 
@@ -71,6 +81,13 @@ public sealed class RectTransform : Component
             Apply();
         }
     }
+
+    // While a hit test runs (SizePass not 0) no size can change but by fitting a root canvas,
+    // which forgets its own: each rectangle's size, asked for again and again up the chains, is
+    // worked out once.
+    internal static long SizePass;
+    private long _sizePass;
+    private Vector2 _size;
 
     private Vector2 _anchoredPosition;
     private Vector2 _lastLocal;
@@ -134,6 +151,7 @@ public sealed class RectTransform : Component
 
     internal void SetRaw(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
     {
+        _sizePass = 0;
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;

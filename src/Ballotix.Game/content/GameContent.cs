@@ -18,36 +18,45 @@ public static partial class GameContent
 
     public static GameData Load(string contentDir)
     {
+        var reading = new[] { contentDir };
         try
         {
-            return LoadChecked(contentDir);
+            return LoadChecked(contentDir, reading);
         }
         catch (ContentException) { throw; }
         catch (Exception e)
         {
-            // A fault of ours rather than of the files; still one line, not a stack trace.
-            throw new ContentException(contentDir, "(loading)", "unexpected fault: " + e.Message, e);
+            // A fault of ours rather than of the files; still one line naming the file it came
+            // from, not a stack trace.
+            throw new ContentException(reading[0], "(loading)", "unexpected fault: " + e.Message, e);
         }
     }
 
-    private static GameData LoadChecked(string contentDir)
+    // reading[0]: the file being read, for a fault no check foresaw.
+    private static GameData LoadChecked(string contentDir, string[] reading)
     {
         if (File.Exists(contentDir)) throw new ContentException(contentDir, "(folder)", "is a file, not a content folder");
         if (!Directory.Exists(contentDir))
             throw new ContentException(contentDir, "(folder)", "content folder not found");
 
+        reading[0] = CARD_TEXTS_FILE;
         var texts = LoadCardTexts(contentDir);
+        reading[0] = CARDS_FILE;
         var cards = LoadCards(contentDir, out var cardsById);
+        reading[0] = PARTIES_FILE;
         var parties = LoadParties(contentDir, cardsById, texts);
 
         var data = new GameData { parties = parties, cards = cards };
+        reading[0] = MapContent.MAPS_FOLDER;
         LoadMaps(contentDir, data);
+        reading[0] = PARTIES_FILE;
         CheckDecksCanDecideABattle(parties, data.maps);
         data.BuildLookups();
         GameData.Instance = data;
 
         LocalizationHandler.loadedEnglishCards = texts.raw;
         LocalizationHandler.UnloadCards(texts.raw);
+        reading[0] = Tutorial.TutorialContent.FILE;
         Tutorial.TutorialContent.Load(contentDir, data);
         Log.Info($"Content loaded from {contentDir}: {parties.Length} parties, {cards.Length} cards, {texts.ids.Count} card texts");
         return data;
@@ -319,7 +328,7 @@ public static partial class GameContent
                 foreach (var map in maps)
                     if (!map.seats.Any(seat => Winnable(seat, map, kinds)))
                         throw b.Fail($"parties[{i}] (\"{party.partyId}\").{name}",
-                            $"no seat of map {map.id} can be won with the voters this deck's cards gain ({string.Join(",", kinds.Distinct().Select(k => $"{k.geography}/{k.race}"))}); a tied battle there could never be decided");
+                            $"no seat of map {map.id} can be won with the voters this deck's cards gain ({string.Join(",", kinds.Select(k => $"{k.geography}/{k.race}").Distinct())}); a tied battle there could go on without end");
             }
         }
     }

@@ -36,6 +36,13 @@ public sealed class GameManager : Component
         if (Input.GetKeyDown(Key.Space)) Clock.TimeScale = 5f;
         if (Input.GetKeyDown(Key.B)) Clock.TimeScale = 0.1f;
         if (Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.B)) Clock.TimeScale = 1f;
+        // F9 counts the running battle as it stands, to look at the result screens quickly.
+        if (Input.GetKeyDown(Key.F9) && !BattleManager.gameIsOver && BattleManager.battleData.player != null &&
+            UIManager.GetCurrentScreen()?.ScreenType == Screens.BATTLE)
+        {
+            BattleManager.CheckSeatCount();
+            BattleManager.EndBattle();
+        }
     }
 
     protected override void OnDestroy()

@@ -52,8 +52,16 @@ public sealed class ResultUI : BaseUI
         shareButton.onClick.AddListener(AudioManager.PlayButtonSFX);
         shareButton.onClick.AddListener(Share);
         BattleManager.onBattleEnded.AddListener(_processBattleResult);
-        shareScreen.Alpha = 0f;
+        ShowShareLayer(false);
         canvas.Enabled = false;
+    }
+
+    // Hidden, the layer must not catch the touches meant for the buttons under it.
+    private void ShowShareLayer(bool show)
+    {
+        shareScreen.Alpha = show ? 1f : 0f;
+        shareScreen.BlocksRaycasts = show;
+        shareScreen.Interactable = show;
     }
 
     protected override void OnDestroy() => BattleManager.onBattleEnded.RemoveListener(_processBattleResult);
@@ -206,13 +214,13 @@ public sealed class ResultUI : BaseUI
         if (winner == null || sharingHandler == null) return;
         settingsButton.SetActive(false);
         continueButton.Interactable = shareButton.Interactable = playAgainButton.Interactable = false;
-        shareScreen.Alpha = 1f;
+        ShowShareLayer(true);
         shareScreenHandler?.InitializeShareScreen(winner);
         shareStatus.Text = "";
         sharingHandler.ShareScreenshotWithText("", () =>
         {
             settingsButton.SetActive(true);
-            shareScreen.Alpha = 0f;
+            ShowShareLayer(false);
             continueButton.Interactable = shareButton.Interactable = playAgainButton.Interactable = true;
             shareStatus.Text = sharingHandler.LastOutcome;
             shareStatus.Color = sharingHandler.LastSucceeded ? Art.Cream : Art.Crimson;
@@ -255,7 +263,7 @@ public sealed class ResultUI : BaseUI
 
         // The tally: the winner's row above the loser's.
         var board = Ui.Rect(root, "Tally", Ui.Middle, new Vector2(0f, -90f), new Vector2(980f, 560f));
-        Ui.Image(board, "Card", Ui.Middle, Vector2.Zero, new Vector2(980f, 560f), Art.Rounded(40f), Art.Night with { A = 0.82f });
+        Ui.Image(board, "Card", Ui.Middle, Vector2.Zero, new Vector2(980f, 560f), Art.Rounded(40f), Art.Night with { A = 0.92f });
         var w = TallyRow(board, "Winner", 130f);
         var l = TallyRow(board, "Loser", -140f);
 
@@ -320,6 +328,7 @@ public sealed class ResultUI : BaseUI
         image.Sprite = Art.Rounded(36f);
         image.Color = face;
         var button = node.AddComponent<Button>();
+        button.DisabledTint = new Color(0.62f, 0.62f, 0.66f); // dimmed, not see-through, while the tally runs
         Ui.Label(node, "Label", Ui.Middle, new Vector2(0f, 2f), size - new Vector2(20f, 10f), text, size.Y * 0.36f, ink, bold: true);
         return button;
     }

@@ -24,23 +24,28 @@ public sealed class ScreenCaptures : Component
     protected override void Update()
     {
         bool open = settings?.IsOpen == true;
-        if (open && !_settingsWasOpen) Later("settings");
+        // Twice, a second apart: over a battle the two must be the same picture.
+        if (open && !_settingsWasOpen)
+        {
+            Later("settings", 0f);
+            Later("settings", 1f);
+        }
         _settingsWasOpen = open;
     }
 
-    private void OnShown(Screens screen) => Later(screen.ToString());
+    private void OnShown(Screens screen) => Later(screen.ToString(), 0f);
 
     // Real time, not game time: a held battle or a paused clock must not hold the capture back.
-    private void Later(string name)
+    private void Later(string name, float extra)
     {
         int n = ++_count;
         string file = string.Create(CultureInfo.InvariantCulture, $"screen-{n:00}-{name}.png");
-        StartRoutine(CaptureAfter(file));
+        StartRoutine(CaptureAfter(file, SETTLE_TIME + extra));
     }
 
-    private static System.Collections.IEnumerator CaptureAfter(string file)
+    private static System.Collections.IEnumerator CaptureAfter(string file, float wait)
     {
-        double at = Clock.UnscaledTime + SETTLE_TIME;
+        double at = Clock.UnscaledTime + wait;
         while (Clock.UnscaledTime < at) yield return null;
         Platform.Capture.CaptureScreenshot(file);
     }

@@ -16,10 +16,10 @@ public sealed class SettingsButton : Component
         button.onClick.AddListener(settingsUI.Show);
     }
 
-    /// <summary>A gear in the top right corner of a screen.</summary>
-    public static Button Build(Node screenRoot, SettingsUI settings)
+    /// <summary>A gear on a screen, by default in its top right corner.</summary>
+    public static Button Build(Node screenRoot, SettingsUI settings, Vector2? anchor = null, Vector2? position = null)
     {
-        var node = Ui.Rect(screenRoot, "SettingsButton", new Vector2(1f, 1f), new Vector2(-90f, -90f), new Vector2(120f, 120f));
+        var node = Ui.Rect(screenRoot, "SettingsButton", anchor ?? new Vector2(1f, 1f), position ?? new Vector2(-90f, -90f), new Vector2(120f, 120f));
         var face = node.AddComponent<Image>();
         face.Sprite = ShellArt.Gear;
         var button = node.AddComponent<Button>();

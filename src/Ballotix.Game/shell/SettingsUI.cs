@@ -115,6 +115,7 @@ public sealed class SettingsUI : Component
     {
         Anim.Kill(ANIM_ID);
         _open = true;
+        Log.Info("SETTINGS OPENED over " + (UIManager.GetCurrentScreen()?.ScreenType.ToString() ?? "nothing"));
         if (OnBattle && !_holding)
         {
             _holding = true;
@@ -145,6 +146,7 @@ public sealed class SettingsUI : Component
     public void Hide()
     {
         Anim.Kill(ANIM_ID);
+        if (_open) Log.Info("SETTINGS CLOSED");
         _open = false;
         canvasGroup.Interactable = false;
         Anim.Sequence()
@@ -297,9 +299,9 @@ public sealed class SettingsUI : Component
         var sfx = SliderRow(options, "SfxSlider", -445f);
         var (fullScreen, fullKnob) = SwitchRow(options, "FullScreen", "FULL SCREEN", -560f);
         var (motion, motionKnob) = SwitchRow(options, "ReducedMotion", "REDUCED MOTION", -660f);
-        var cards = WideButton(options, "CardsButton", "SCHEMES", -800f, Art.Navy, Art.Cream);
-        var tutorial = WideButton(options, "TutorialButton", "HOW TO PLAY", -915f, Art.Navy, Art.Cream);
-        var about = WideButton(options, "AboutButton", "ABOUT", -1030f, Art.Navy, Art.Cream);
+        var cards = WideButton(options, "CardsButton", "SCHEMES", -800f, Art.Slate, Art.Cream);
+        var tutorial = WideButton(options, "TutorialButton", "HOW TO PLAY", -915f, Art.Slate, Art.Cream);
+        var about = WideButton(options, "AboutButton", "ABOUT", -1030f, Art.Slate, Art.Cream);
         var mainMenu = WideButton(options, "MainMenuButton", "MAIN MENU", -1160f, Art.Crimson, Art.Cream);
         var close = CloseButton(windowNode, "CloseButton");
 
@@ -311,7 +313,7 @@ public sealed class SettingsUI : Component
         var unfCards = Ui.Label(schemes, "UnfCards", Ui.Top, new Vector2(-210f, -660f), new Vector2(400f, 800f), "", 28f, Art.Cream, alignment: TextAlignment.Top);
         var phcCards = Ui.Label(schemes, "PhcCards", Ui.Top, new Vector2(210f, -660f), new Vector2(400f, 800f), "", 28f, Art.Cream, alignment: TextAlignment.Top);
         unfCards.AutoSize = phcCards.AutoSize = true;
-        var closeSchemes = WideButton(schemes, "BackButton", "BACK", -1160f, Art.Navy, Art.Cream);
+        var closeSchemes = WideButton(schemes, "BackButton", "BACK", -1160f, Art.Slate, Art.Cream);
 
         // About page, with links to what the game is made with.
         var aboutPage = Page(windowNode, "About");
@@ -324,7 +326,7 @@ public sealed class SettingsUI : Component
             ids = ["raylib", "dotnet", "dejavu"],
             urls = ["https://www.raylib.com", "https://dotnet.microsoft.com", "https://dejavu-fonts.github.io"],
         });
-        var closeAbout = WideButton(aboutPage, "BackButton", "BACK", -1160f, Art.Navy, Art.Cream);
+        var closeAbout = WideButton(aboutPage, "BackButton", "BACK", -1160f, Art.Slate, Art.Cream);
 
         // The question before a battle is left.
         var confirmNode = Ui.Stretch(windowNode, "ConfirmLeave");
