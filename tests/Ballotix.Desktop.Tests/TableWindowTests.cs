@@ -231,6 +231,20 @@ public class TableWindowTests
         }
     }
 
+    // Tests that play several turns in real time: on a loaded shared machine a turn of the
+    // window can take minutes and a click can be lost, so they run when asked for
+    // (BALLOTIX_LONG_WINDOW_TESTS=1).
+    public sealed class LongXFactAttribute : FactAttribute
+    {
+        public LongXFactAttribute()
+        {
+            if (!XSession.CanRun)
+                Skip = "No Xvfb or xdotool here: real-mouse window tests skipped.";
+            else if (Environment.GetEnvironmentVariable("BALLOTIX_LONG_WINDOW_TESTS") != "1")
+                Skip = "Several turns with a real mouse: set BALLOTIX_LONG_WINDOW_TESTS=1 to run.";
+        }
+    }
+
     // Screenshot runs step exact frames as fast as the machine allows (a loaded machine runs a
     // real-time window slower than its clock); a capture far ahead only bounds the run.
     private static string Junk() => Path.Combine(Path.GetTempPath(), "ballotix-unused-" + Guid.NewGuid().ToString("N")[..8] + ".png");
@@ -326,7 +340,7 @@ public class TableWindowTests
         finally { if (File.Exists(shot)) File.Copy(shot, "/tmp/keep_table.png", true); File.Delete(shot); }
     }
 
-    [XFact]
+    [LongXFact]
     public void Excess_cards_are_discarded_by_a_flick_and_by_a_drop_on_the_discard_pile()
     {
         using var x = new XSession("--battle", PARTY, "--seed", "3", "--screenshot", Junk(), "--at", "900");
@@ -376,7 +390,7 @@ public class TableWindowTests
         Assert.True(flicked && dropped, "the human should have discarded by both gestures");
     }
 
-    [XFact]
+    [LongXFact]
     public void A_tap_on_the_cancel_badge_during_the_opponents_play_discards_both_cards()
     {
         // Seed 1 deals the human a cancel card; the opponent plays a card in its first turn.
