@@ -345,7 +345,9 @@ public sealed class BattleUI : BaseUI
         var press = boxNode.AddComponent<PressGesture>();
         var release = boxNode.AddComponent<ReleaseGesture>();
 
-        counts = Ui.Label(holder, "Counts", Ui.Bottom, new Vector2(0f, -26f), new Vector2(300f, 32f), "", 22f, Art.Cream with { A = 0.8f }, bold: true);
+        // The counts sit on the map's side of the box: under the human's box the hand's fan covers them.
+        bool human = side == Influencer.P1;
+        counts = Ui.Label(holder, "Counts", human ? Ui.Top : Ui.Bottom, new Vector2(0f, human ? -8f : -26f), new Vector2(300f, 32f), "", 22f, Art.Cream with { A = 0.8f }, bold: true);
         counts.Wrap = false;
 
         // The popup opens towards the map: above the human's box, below the opponent's.
