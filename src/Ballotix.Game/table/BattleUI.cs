@@ -309,10 +309,10 @@ public sealed class BattleUI : BaseUI
         Ui.Label(endNode, "Key", Ui.Middle, new Vector2(0f, -28f), new Vector2(260f, 30f), "ENTER", 22f, BattleArt.Ink with { A = 0.6f }, bold: true);
 
         // Where the table draws the human's cards from.
-        var deckUI = BattleDeckUI.Build(root, new Vector2(-86f, 200f)); // clear of the fan's last card
+        var deckUI = BattleDeckUI.Build(root, new Vector2(-96f, 200f));
 
         // ---- over the map ----
-        var lingering = LingeringEffectUI.Build(root, new Vector2(280f, -MapRect.YMax - 62f), new Vector2(280f, -MapRect.Y + 62f));
+        var lingering = LingeringEffectUI.Build(root, new Vector2(280f, -MapRect.YMax - 62f), new Vector2(300f, -MapRect.Y + 62f));
 
         var noticeNode = Ui.Rect(root, "Notice", Ui.Middle, new Vector2(0f, 80f), new Vector2(1000f, 240f));
         var notice = noticeNode.AddComponent<CanvasGroup>();
@@ -367,11 +367,13 @@ public sealed class BattleUI : BaseUI
         var press = boxNode.AddComponent<PressGesture>();
         var release = boxNode.AddComponent<ReleaseGesture>();
 
-        // Beside the human's box, away from the map: the hand lies below it. Under the opponent's
-        // box: its hand hangs beside it.
-        bool human = side == Influencer.P1;
-        counts = Ui.Label(holder, "Counts", human ? Ui.Middle : Ui.Bottom, human ? new Vector2(260f, -62f) : new Vector2(0f, -16f), new Vector2(260f, 32f), "", 22f,
-            Art.Cream with { A = 0.8f }, bold: true, alignment: human ? TextAlignment.Left : TextAlignment.Center);
+        // The human's beside its box (the hand lies below it); the opponent's under its box (its
+        // hand lies beside it, along the top).
+        counts = side == Influencer.P1
+            ? Ui.Label(holder, "Counts", Ui.Middle, new Vector2(260f, -62f), new Vector2(260f, 32f), "", 22f,
+                Art.Cream with { A = 0.8f }, bold: true, alignment: TextAlignment.Left)
+            : Ui.Label(holder, "Counts", Ui.Middle, new Vector2(10f, -126f), new Vector2(260f, 30f), "", 20f,
+                Art.Cream with { A = 0.8f }, bold: true);
         counts.Wrap = false;
 
         // The popup opens towards the map: above the human's box, below the opponent's.
