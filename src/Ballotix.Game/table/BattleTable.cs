@@ -9,7 +9,7 @@ public sealed class BattleTable : Component
 {
     public const int SORTING_ORDER = 1;
     public const float P1_HAND_Y = 27f, P1_HAND_SCALE = 0.85f;
-    public const float P2_HAND_Y = -70f, P2_HAND_SCALE = 0.6f;
+    public const float P2_HAND_Y = -70f, P2_HAND_SCALE = 0.58f; // clear of the turns panel
     public const int BADGE_ORDER = 9500;
 
     // The lower edge of the map area, in reference units from the bottom of the screen, read

@@ -310,7 +310,7 @@ public sealed class BattleUI : BaseUI
         Ui.Label(endNode, "Key", Ui.Middle, new Vector2(0f, -28f), new Vector2(260f, 30f), "ENTER", 22f, BattleArt.Ink with { A = 0.6f }, bold: true);
 
         // Where the table draws the human's cards from.
-        var deckUI = BattleDeckUI.Build(root, new Vector2(-96f, 200f));
+        var deckUI = BattleDeckUI.Build(root, new Vector2(-86f, 200f)); // clear of the fan's last card
 
         // ---- over the map ----
         var lingering = LingeringEffectUI.Build(root, new Vector2(280f, -MapRect.YMax - 62f), new Vector2(300f, -MapRect.Y + 62f));
