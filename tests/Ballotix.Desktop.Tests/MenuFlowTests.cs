@@ -349,3 +349,22 @@ public class SettingsFileTests
         Assert.Equal(Screens.MAIN_MENU, game.Current);
     }
 }
+
+public class DebugKeyTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hands_listing_keys_answer_only_with_debug(bool debug)
+    {
+        using var game = new GameSceneFixture();
+        GameManager.Instance!.debugKeys = debug;
+        game.StartBattle();
+        game.Run(1.5f);
+        Input.QueueKeyDown(Key.W);
+        game.Run(GameSceneFixture.FRAME);
+        Input.QueueKeyUp(Key.W);
+        game.Run(GameSceneFixture.FRAME);
+        Assert.Equal(debug, game.log.Messages.Any(m => m.StartsWith("P1's hand: ")));
+    }
+}

@@ -89,6 +89,9 @@ public static class WindowScript
     public const string MUSIC_SLIDER_LEFT_OF_START = "100 575";
     public const string SETTINGS_MAIN_MENU = "540 1450";
     public const string LEAVE_BATTLE = "540 1010";
+    public const string SECOND_PARTY = "800 900";
+    public const string SHARE = "540 1470";
+    public const string RESULT_MAIN_MENU = "365 1630";
 }
 
 public class ShellWindowTests
@@ -147,6 +150,75 @@ public class ShellWindowTests
         int left = Array.FindIndex(lines, l => l.Contains("ShowNew: MAIN_MENU prev"));
         Assert.True(left > close, log);
         Assert.Contains(lines[left..], l => l.Contains("NOW IS P1's turn!"));
+        Directory.Delete(dir, true);
+    }
+
+    [WindowScript.ScriptFact]
+    public void The_whole_game_from_play_through_a_battle_to_the_shared_result_and_back()
+    {
+        string dir = GameProcess.TempDir();
+        // A stand-in for the desktop's opener: it writes down how many arguments it got, and them.
+        string bin = Path.Combine(dir, "bin");
+        Directory.CreateDirectory(bin);
+        string opened = Path.Combine(dir, "opened.txt");
+        string opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > \"{opened}\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
+
+        string log = WindowScript.Run(dir, "--capture-screens --debug --seed 11", $$"""
+            click {{WindowScript.PLAY}}
+            waitlog "ShowNew: TUTORIAL"; sleep 1.2
+            click {{WindowScript.SKIP_TUTORIAL}}
+            waitlog "ShowNew: PARTY_SELECTION"; sleep 1
+            click {{WindowScript.SECOND_PARTY}}; sleep 0.4
+            click {{WindowScript.CONFIRM}}
+            waitlog "ShowNew: BATTLE"; sleep 1
+            # The fast clock: Space held (x5). The human ends each turn and, when over four cards,
+            # flicks the middle card of the hand away to the left.
+            xdotool keydown --window "$wid" space
+            for i in $(seq 1 400); do
+              grep -q "ShowNew: RESULT" "$log" && break
+              key Return
+              if grep -q "Hand? [5-9] > 4" "$log"; then
+                eval $(xdotool getwindowgeometry --shell "$wid")
+                set -- $(echo "$X $Y $WIDTH $HEIGHT" | awk '{ s = $3 / 1080; if ($4 / 1920 < s) s = $4 / 1920;
+                  ox = ($3 - 1080 * s) / 2; oy = ($4 - 1920 * s) / 2; printf "%d %d %d", $1 + ox + 540 * s, $2 + oy + 1720 * s, 120 * s }')
+                xdotool mousemove "$1" "$2" mousedown 1 mousemove_relative -- -$3 0 mousemove_relative -- -$3 0 mousemove_relative -- -$3 0 mouseup 1
+              fi
+              sleep 0.2
+            done
+            xdotool keyup --window "$wid" space
+            waitlog "ShowNew: RESULT" 10; sleep 4
+            click {{WindowScript.SHARE}}
+            waitlog "Done sharing" 100; sleep 2.5
+            click {{WindowScript.RESULT_MAIN_MENU}}
+            waitlog "ShowNew: MAIN_MENU prev"; sleep 2.5
+            """, env, timeoutSeconds: 420);
+
+        Assert.Contains("Battle has ENDED!", log);
+        Assert.Contains("Done sharing", log);
+        string picture = Path.Combine(dir, "ballotix.png");
+        // The opener got exactly one argument: the picture's full path.
+        Assert.Equal(["1", picture], File.ReadAllLines(opened));
+        var shared = Png.Read(picture);
+        Assert.Equal((1080, 1920), (shared.Width, shared.Height));
+        // The share layer: its title in cream across the top, on the human party's darkened colour.
+        int cream = 0;
+        for (int x = 200; x < 880; x++)
+        {
+            var px = shared[x, 120];
+            if (px.R > 225 && px.G > 215 && px.B > 190) cream++;
+        }
+        Assert.InRange(cream, 80, 600);
+        var corner = shared.Mean(20, 1880);
+        Assert.True(corner.R > corner.B + 20, $"the share picture's ground should be the coalition's darkened red, is {corner}");
+
+        // A captured frame of each screen on the way, in order.
+        var screens = Directory.GetFiles(dir, "screen-*.png").Order().Select(f => Path.GetFileNameWithoutExtension(f)[10..]).ToArray();
+        Assert.Equal(["MAIN_MENU", "TUTORIAL", "PARTY_SELECTION", "BATTLE", "RESULT", "MAIN_MENU"], screens);
+        var result = Png.Read(Directory.GetFiles(dir, "screen-*-RESULT.png").Single());
+        Assert.Equal((1080, 1920), (result.Width, result.Height));
         Directory.Delete(dir, true);
     }
 }

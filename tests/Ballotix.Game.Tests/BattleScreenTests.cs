@@ -489,11 +489,17 @@ public class BattleHoverTests
         Assert.True(box.IsShowingPopup);
         Assert.Equal(1f, box.popupCanvas.Alpha, 3);
 
-        // A press takes over from the hover.
-        Input.QueuePointerDown(0, s.ScreenPointOf(0, 0));
+        // A press takes over from the hover, and keeps what it shows until its release.
+        Input.QueueHover(s.ScreenPointOf(1, 0));
+        MapScene.Run(0.1f);
+        Input.QueuePointerDown(0, s.ScreenPointOf(1, 0));
         MapScene.Run(0.4f);
         Assert.False(box.IsShowingPopup);
-        Input.QueuePointerUp(0, s.ScreenPointOf(0, 0));
+        Assert.True(s.Cell(1, 1).voterUI.IsShowingPopup);
+        Input.QueuePointerUp(0, s.ScreenPointOf(1, 0));
         MapScene.Run(0.1f);
+        Input.QueueHover(new System.Numerics.Vector2(540f, 60f)); // off the map
+        MapScene.Run(0.1f);
+        Assert.False(s.Cell(1, 1).voterUI.IsShowingPopup);
     }
 }

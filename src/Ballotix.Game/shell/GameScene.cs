@@ -50,7 +50,7 @@ public static class GameScene
         MainMenuUI.Build(canvas.Node, menuBackground, settings);
         PartySelectionUI.Build(canvas.Node, settings);
         var battle = Table.BattleUI.Build(canvas.Node);
-        SettingsButton.Build(battle.Node, settings, Ui.Top, new Vector2(0f, -110f)); // between the opponent's box and the turns
+        SettingsButton.Build(battle.Node, settings, new Vector2(0f, 1f), new Vector2(75f, -65f)); // above the opponent's box
         ResultUI.Build(canvas.Node, settings, defeatBackground);
         Tutorial.TutorialScene.Build(canvas.Node, cameras);
         // The screens are in place: the manager registers them as it is created.

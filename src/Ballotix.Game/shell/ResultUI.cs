@@ -263,7 +263,7 @@ public sealed class ResultUI : BaseUI
 
         // The tally: the winner's row above the loser's.
         var board = Ui.Rect(root, "Tally", Ui.Middle, new Vector2(0f, -90f), new Vector2(980f, 560f));
-        Ui.Image(board, "Card", Ui.Middle, Vector2.Zero, new Vector2(980f, 560f), Art.Rounded(40f), Art.Night with { A = 0.82f });
+        Ui.Image(board, "Card", Ui.Middle, Vector2.Zero, new Vector2(980f, 560f), Art.Rounded(40f), Art.Night with { A = 0.92f });
         var w = TallyRow(board, "Winner", 130f);
         var l = TallyRow(board, "Loser", -140f);
 

@@ -82,7 +82,7 @@ public sealed class BattleHandController : Component
     protected override void Update()
     {
         StepLayout(Clock.DeltaTime);
-        if (!Input.AnyKeyDown) return;
+        if (!Input.AnyKeyDown || !GameManager.DebugKeys) return; // developers' keys: only with --debug
         if (Input.GetKeyDown(Key.Q) && influencer == Influencer.P2) UpdateCardRotation(false);
         var p = BattleManager.battleData.player;
         var o = BattleManager.battleData.opponent;

@@ -12,7 +12,11 @@ public sealed class BattleUI : BaseUI
     public const float FADE_TIME = 0.5f;
 
     // The map's place on the screen, in reference units from the top (y down).
-    public static readonly Rect MapRect = new(0f, 400f, Screen.ReferenceWidth, 1060f);
+    public static readonly Rect MapRect = new(0f, 340f, Screen.ReferenceWidth, 1000f);
+
+    // The row of the human's box, counts and end-turn button: between the map and the hand.
+    private const float HUMAN_ROW = 480f; // from the bottom
+
 
     public static BattleUI? Instance { get; private set; }
 
@@ -73,7 +77,19 @@ public sealed class BattleUI : BaseUI
         backdrop?.Node.SetActive(false);
     }
 
-    protected override void Start() => endTurnButton.Interactable = false;
+    protected override void Start()
+    {
+        endTurnButton.Interactable = false;
+        FitMap();
+    }
+
+    // The map keeps to its place between the two bands, whenever its board was built.
+    private static void FitMap()
+    {
+        if (VoterManager.Instance is not { } map) return;
+        map.playAreaRT = MapRect;
+        if (map.currentMap != null) map.SetupCameras(map.currentMap.width, map.currentMap.height);
+    }
 
     protected override void OnDestroy()
     {
@@ -95,7 +111,7 @@ public sealed class BattleUI : BaseUI
         canvas.Enabled = true;
         canvasGroup.Interactable = false;
         backdrop?.Node.SetActive(true);
-        if (VoterManager.Instance is { } map) map.playAreaRT = MapRect;
+        FitMap();
         canvasGroup.FadeTo(1f, FADE_TIME).SetId(ANIM_ID).OnComplete(() => canvasGroup.Interactable = true);
     }
 
@@ -207,8 +223,11 @@ public sealed class BattleUI : BaseUI
     {
         if (Input.IsPointerDown)
         {
-            // A press or a drag is under way: the press popups take over.
-            if (_hoveredBox != null || _hoveredCell != null) SetHover(null, null);
+            // A press or a drag is under way: what it shows takes over, and its release hides
+            // it (closing the hover's popups here would close the press's too).
+            _hoveredBox?.SetHovered(false);
+            _hoveredBox = null;
+            _hoveredCell = null;
             _lastPointer = new Vector2(-1f, -1f);
             return;
         }
@@ -260,24 +279,26 @@ public sealed class BattleUI : BaseUI
 
         // ---- top band: the opponent ----
         Band(root, "TopBand", Ui.Top, new Vector2(0f, -MapRect.Y / 2f + 6f), new Vector2(1080f, MapRect.Y + 12f), flipShade: true);
-        var p2Box = BuildBox(root, Influencer.P2, new Vector2(0f, 1f), new Vector2(150f, -205f), out var p2Counts);
+        var p2Box = BuildBox(root, Influencer.P2, new Vector2(0f, 1f), new Vector2(140f, -190f), out var p2Counts);
 
-        var turnsPanel = Ui.Image(root, "TurnsPanel", new Vector2(1f, 1f), new Vector2(-150f, -120f), new Vector2(240f, 170f), BattleArt.Panel, BattleArt.Glass);
-        Ui.Image(turnsPanel.Node, "Edge", Ui.Top, new Vector2(0f, -6f), new Vector2(180f, 6f), Art.Pill, BattleArt.GlassEdge);
-        Ui.Label(turnsPanel.Node, "Title", Ui.Top, new Vector2(0f, -36f), new Vector2(230f, 40f), "TURNS LEFT", 28f, Art.Gold, bold: true);
-        var turns = Ui.Label(turnsPanel.Node, "Turns", Ui.Middle, new Vector2(0f, -22f), new Vector2(230f, 100f), "8", 84f, Art.Cream, bold: true);
+        // Under the settings gear of the top right corner.
+        var turnsPanel = Ui.Image(root, "TurnsPanel", new Vector2(1f, 1f), new Vector2(-130f, -245f), new Vector2(220f, 150f), BattleArt.Panel, BattleArt.Glass);
+        Ui.Image(turnsPanel.Node, "Edge", Ui.Top, new Vector2(0f, -6f), new Vector2(160f, 6f), Art.Pill, BattleArt.GlassEdge);
+        Ui.Label(turnsPanel.Node, "Title", Ui.Top, new Vector2(0f, -34f), new Vector2(210f, 40f), "TURNS LEFT", 26f, Art.Gold, bold: true);
+        var turns = Ui.Label(turnsPanel.Node, "Turns", Ui.Middle, new Vector2(0f, -18f), new Vector2(210f, 90f), "8", 76f, Art.Cream, bold: true);
 
-        var schemesPanel = Ui.Image(root, "SchemesPanel", new Vector2(1f, 1f), new Vector2(-150f, -305f), new Vector2(240f, 150f), BattleArt.Panel, BattleArt.Glass);
-        var schemesTitle = Ui.Label(schemesPanel.Node, "Title", Ui.Top, new Vector2(0f, -32f), new Vector2(230f, 40f), "YOUR SCHEMES", 26f, Art.Gold, bold: true);
-        var schemes = Ui.Label(schemesPanel.Node, "Schemes", Ui.Middle, new Vector2(0f, -16f), new Vector2(230f, 90f), "2", 70f, Art.Cream, bold: true);
 
         // ---- bottom band: the human ----
         Band(root, "BottomBand", Ui.Bottom, new Vector2(0f, (Screen.ReferenceHeight - MapRect.YMax) / 2f - 6f),
             new Vector2(1080f, Screen.ReferenceHeight - MapRect.YMax + 12f), flipShade: false);
-        var p1Box = BuildBox(root, Influencer.P1, new Vector2(0f, 0f), new Vector2(150f, 300f), out var p1Counts);
+        var p1Box = BuildBox(root, Influencer.P1, new Vector2(0f, 0f), new Vector2(140f, HUMAN_ROW), out var p1Counts);
+        var schemesPanel = Ui.Image(root, "SchemesPanel", new Vector2(1f, 0f), new Vector2(-400f, HUMAN_ROW), new Vector2(170f, 116f), BattleArt.Panel, BattleArt.Glass);
+        var schemesTitle = Ui.Label(schemesPanel.Node, "Title", Ui.Top, new Vector2(0f, -26f), new Vector2(165f, 34f), "YOUR SCHEMES", 21f, Art.Gold, bold: true);
+        var schemes = Ui.Label(schemesPanel.Node, "Schemes", Ui.Middle, new Vector2(0f, -14f), new Vector2(165f, 80f), "2", 62f, Art.Cream, bold: true);
 
-        var endNode = Ui.Rect(root, "EndTurnButton", new Vector2(1f, 0f), new Vector2(-170f, 330f), new Vector2(280f, 116f));
-        Ui.Image(endNode, "Shadow", Ui.Middle, new Vector2(0f, -8f), new Vector2(280f, 116f), Art.Pill, Color.Black with { A = 0.35f });
+        // The shadow goes first: a child would be drawn over the button's face.
+        Ui.Image(root, "EndTurnShadow", new Vector2(1f, 0f), new Vector2(-160f, HUMAN_ROW - 8f), new Vector2(280f, 116f), Art.Pill, Color.Black with { A = 0.35f });
+        var endNode = Ui.Rect(root, "EndTurnButton", new Vector2(1f, 0f), new Vector2(-160f, HUMAN_ROW), new Vector2(280f, 116f));
         var endFace = endNode.AddComponent<Image>();
         endFace.Sprite = Art.Pill;
         endFace.Color = Art.Gold;
@@ -287,10 +308,11 @@ public sealed class BattleUI : BaseUI
         endLabel.Wrap = false;
         Ui.Label(endNode, "Key", Ui.Middle, new Vector2(0f, -28f), new Vector2(260f, 30f), "ENTER", 22f, BattleArt.Ink with { A = 0.6f }, bold: true);
 
-        var deckUI = BattleDeckUI.Build(root, new Vector2(-90f, 130f));
+        // Where the table draws the human's cards from.
+        var deckUI = BattleDeckUI.Build(root, new Vector2(-96f, 200f));
 
         // ---- over the map ----
-        var lingering = LingeringEffectUI.Build(root, new Vector2(300f, -MapRect.YMax - 60f), new Vector2(300f, -MapRect.Y + 56f));
+        var lingering = LingeringEffectUI.Build(root, new Vector2(280f, -MapRect.YMax - 62f), new Vector2(280f, -MapRect.Y + 62f));
 
         var noticeNode = Ui.Rect(root, "Notice", Ui.Middle, new Vector2(0f, 80f), new Vector2(1000f, 240f));
         var notice = noticeNode.AddComponent<CanvasGroup>();
@@ -345,7 +367,9 @@ public sealed class BattleUI : BaseUI
         var press = boxNode.AddComponent<PressGesture>();
         var release = boxNode.AddComponent<ReleaseGesture>();
 
-        counts = Ui.Label(holder, "Counts", Ui.Bottom, new Vector2(0f, -26f), new Vector2(300f, 32f), "", 22f, Art.Cream with { A = 0.8f }, bold: true);
+        // Beside the box, on the side away from the map: the hand lies below the human's box.
+        counts = Ui.Label(holder, "Counts", Ui.Middle, new Vector2(260f, side == Influencer.P1 ? -62f : 62f), new Vector2(260f, 32f), "", 22f,
+            Art.Cream with { A = 0.8f }, bold: true, alignment: TextAlignment.Left);
         counts.Wrap = false;
 
         // The popup opens towards the map: above the human's box, below the opponent's.
