@@ -336,19 +336,7 @@ internal sealed class TextureCache(string folder, string? cacheFolder) : IDispos
     }
 
     // Only plain names, at most one folder deep, so a key can never reach outside the art folder.
-    public static bool IsValidKey(string key)
-    {
-        if (key.Length == 0 || key.Length > 128) return false;
-        var parts = key.Split('/');
-        if (parts.Length > 2) return false;
-        foreach (var part in parts)
-        {
-            if (part.Length == 0 || part == "." || part == "..") return false;
-            foreach (char c in part)
-                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
-        }
-        return true;
-    }
+    public static bool IsValidKey(string key) => Ballotix.Game.Content.AssetCheck.IsPictureName(key);
 
     private Entry Load(string key)
     {

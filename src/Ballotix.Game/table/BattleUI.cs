@@ -312,7 +312,7 @@ public sealed class BattleUI : BaseUI
         var deckUI = BattleDeckUI.Build(root, new Vector2(-96f, 200f));
 
         // ---- over the map ----
-        var lingering = LingeringEffectUI.Build(root, new Vector2(280f, -MapRect.YMax - 62f), new Vector2(280f, -MapRect.Y + 62f));
+        var lingering = LingeringEffectUI.Build(root, new Vector2(280f, -MapRect.YMax - 62f), new Vector2(300f, -MapRect.Y + 62f));
 
         var noticeNode = Ui.Rect(root, "Notice", Ui.Middle, new Vector2(0f, 80f), new Vector2(1000f, 240f));
         var notice = noticeNode.AddComponent<CanvasGroup>();
@@ -367,9 +367,13 @@ public sealed class BattleUI : BaseUI
         var press = boxNode.AddComponent<PressGesture>();
         var release = boxNode.AddComponent<ReleaseGesture>();
 
-        // Beside the box, on the side away from the map: the hand lies below the human's box.
-        counts = Ui.Label(holder, "Counts", Ui.Middle, new Vector2(260f, side == Influencer.P1 ? -62f : 62f), new Vector2(260f, 32f), "", 22f,
-            Art.Cream with { A = 0.8f }, bold: true, alignment: TextAlignment.Left);
+        // The human's beside its box (the hand lies below it); the opponent's under its box (its
+        // hand lies beside it, along the top).
+        counts = side == Influencer.P1
+            ? Ui.Label(holder, "Counts", Ui.Middle, new Vector2(260f, -62f), new Vector2(260f, 32f), "", 22f,
+                Art.Cream with { A = 0.8f }, bold: true, alignment: TextAlignment.Left)
+            : Ui.Label(holder, "Counts", Ui.Middle, new Vector2(10f, -126f), new Vector2(260f, 30f), "", 20f,
+                Art.Cream with { A = 0.8f }, bold: true);
         counts.Wrap = false;
 
         // The popup opens towards the map: above the human's box, below the opponent's.
