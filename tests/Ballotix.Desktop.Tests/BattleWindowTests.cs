@@ -12,7 +12,7 @@ public class BattleWindowTests
     public static readonly (int R, int G, int B) Paper = (0xF6, 0xF1, 0xE4), Board = (0x3A, 0x46, 0x6E);
 
     // Reference points of the battle screen (y down).
-    public static readonly (int X, int Y) EndTurn = (920, 1440), HumanBox = (140, 1440), OpponentBox = (140, 190);
+    public static readonly (int X, int Y) EndTurn = (920, 1440), HumanBox = (140, 1440), OpponentBox = (140, 212);
 
     // The middle of the cell at (4, 4), right of the map's centre: every shipped map has the same grid.
     public static readonly (int X, int Y) MiddleCell = (599, 840);

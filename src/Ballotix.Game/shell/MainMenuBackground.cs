@@ -87,9 +87,9 @@ public sealed class MainMenuBackground : Component
         sky.SortingOrder = -100;
 
         var left = new Node("LeftFlags", root);
-        left.Position = new Vector3(-3.55f, 7.55f, 1f);
+        left.Position = new Vector3(-3.35f, 5.2f, 1f);
         var right = new Node("RightFlags", root);
-        right.Position = new Vector3(3.55f, 7.55f, 1f);
+        right.Position = new Vector3(3.35f, 5.2f, 1f);
         Flag(left, "parties/unf_flag", -1f);
         Flag(right, "parties/phc_flag", 1f);
 
@@ -105,7 +105,7 @@ public sealed class MainMenuBackground : Component
         var cloth = new Node("Cloth", flag);
         cloth.LocalPosition = new Vector3(0.35f * side, 0.35f, 0f);
         var r = cloth.AddComponent<SpriteRenderer>();
-        r.Sprite = new Sprite(sprite, new Vector2(512f, 320f), 170f);
+        r.Sprite = new Sprite(sprite, new Vector2(512f, 320f), 220f);
         r.SortingOrder = -90;
     }
 }

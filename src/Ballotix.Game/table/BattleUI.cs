@@ -279,7 +279,8 @@ public sealed class BattleUI : BaseUI
 
         // ---- top band: the opponent ----
         Band(root, "TopBand", Ui.Top, new Vector2(0f, -MapRect.Y / 2f + 6f), new Vector2(1080f, MapRect.Y + 12f), flipShade: true);
-        var p2Box = BuildBox(root, Influencer.P2, new Vector2(0f, 1f), new Vector2(140f, -190f), out var p2Counts);
+        // Low enough in its band that the settings gear sits clear above it.
+        var p2Box = BuildBox(root, Influencer.P2, new Vector2(0f, 1f), new Vector2(140f, -212f), out var p2Counts);
 
         // Under the settings gear of the top right corner.
         var turnsPanel = Ui.Image(root, "TurnsPanel", new Vector2(1f, 1f), new Vector2(-130f, -245f), new Vector2(220f, 150f), BattleArt.Panel, BattleArt.Glass);
@@ -372,7 +373,7 @@ public sealed class BattleUI : BaseUI
         counts = side == Influencer.P1
             ? Ui.Label(holder, "Counts", Ui.Middle, new Vector2(260f, -62f), new Vector2(260f, 32f), "", 22f,
                 Art.Cream with { A = 0.8f }, bold: true, alignment: TextAlignment.Left)
-            : Ui.Label(holder, "Counts", Ui.Middle, new Vector2(10f, -126f), new Vector2(260f, 30f), "", 20f,
+            : Ui.Label(holder, "Counts", Ui.Middle, new Vector2(10f, -112f), new Vector2(260f, 28f), "", 20f,
                 Art.Cream with { A = 0.8f }, bold: true);
         counts.Wrap = false;
 
