@@ -352,6 +352,20 @@ public class SettingsFileTests
 
 public class DebugKeyTests
 {
+    [Fact]
+    public void A_button_press_sounds_once()
+    {
+        using var game = new GameSceneFixture();
+        var audio = (SilentAudio)Platform.Audio;
+        game.OpenSettings();
+        foreach (var button in new[] { game.Settings.aboutButton, game.Settings.closeAboutWindow, game.Settings.reducedMotionToggle })
+        {
+            int before = audio.EffectsRequested;
+            game.Tap(button);
+            Assert.Equal(before + 1, audio.EffectsRequested);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -17,7 +17,7 @@ public abstract class Component
     internal bool Started;
     internal bool IsEnabledInScene; // OnEnable has run without a matching OnDisable
     internal int TargetIndex = -1;  // place among the hit-test targets, when it is one
-    internal int EnabledIndex = -1; // place in the scene's enabled list, while enabled
+    internal int UpdateSlot = -1, LateSlot = -1; // places in the scene's pass lists, while in them
 
     // Which of the per-frame methods this kind of component has its own of.
     internal ComponentBehaviour Behaviour => _behaviour ??= ComponentBehaviour.Of(GetType());

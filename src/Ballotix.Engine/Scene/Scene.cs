@@ -4,10 +4,12 @@ namespace Ballotix.Engine;
 public static class Scene
 {
     private static readonly List<Node> Roots = [];
-    // Enabled components in enable order. A disabled one leaves a hole (found by its index, no
-    // search of the list) until enough holes gather to close them up, keeping the order.
-    private static readonly List<Component?> Enabled = [];
-    private static int _holes;
+    // What the passes call, kept as components come and go, in enable order: the update pass
+    // takes components not yet started and those with an Update of their own; the late pass,
+    // those with a LateUpdate. Passing over the rest would only call empty methods (most
+    // components have neither). One leaving leaves a hole (found by its index, no search)
+    // until enough holes gather to close them up, keeping the order.
+    private static readonly PassList UpdateList = new(late: false), LateList = new(late: true);
     private static bool _changed = true; // the enabled list (or what a pass must call) changed since the passes' copies
     private static int _inPass;
 
@@ -44,21 +46,15 @@ public static class Scene
     internal static void Register(Component c)
     {
         DrawList.Enabled(c);
-        if (_holes > 64 && _holes * 2 > Enabled.Count) CloseHoles();
-        c.EnabledIndex = Enabled.Count;
-        Enabled.Add(c);
-        if (InPasses(c)) _changed = true;
+        if (!c.Started || c.Behaviour.HasUpdate) _changed |= UpdateList.Add(c, ref c.UpdateSlot);
+        if (c.Behaviour.HasLateUpdate) _changed |= LateList.Add(c, ref c.LateSlot);
     }
 
     internal static void Unregister(Component c)
     {
         DrawList.Disabled(c);
-        int i = c.EnabledIndex;
-        if (i < 0) return;
-        Enabled[i] = null;
-        c.EnabledIndex = -1;
-        _holes++;
-        if (InPasses(c)) _changed = true;
+        _changed |= UpdateList.Remove(ref c.UpdateSlot);
+        _changed |= LateList.Remove(ref c.LateSlot);
     }
 
     public static IEnumerable<Node> AllNodes() => Roots.ToArray().SelectMany(r => r.SelfAndDescendants());
@@ -91,7 +87,7 @@ public static class Scene
                     c.Started = true;
                     c.Start();
                     // Nothing more to call on it each frame: the next pass leaves it out.
-                    if (!c.Behaviour.HasUpdate) _changed = true;
+                    if (!c.Behaviour.HasUpdate) _changed |= UpdateList.Remove(ref c.UpdateSlot);
                     if (!c.IsEnabledInScene) continue;
                 }
                 if (c.Behaviour.HasUpdate) c.Update();
@@ -123,11 +119,8 @@ public static class Scene
         }
     }
 
-    // What each pass walks, in enable order: the update pass, components not yet started and
-    // those with an Update of their own; the late pass, those with a LateUpdate. Passing over
-    // the rest would only call empty methods (most components have neither). Copied again only
-    // after the enabled list changes; a pass in progress keeps its own buffer, as a new one is
-    // made rather than written over.
+    // The passes walk copies of the lists, made again only after a list changed; a pass in
+    // progress keeps its own copy, as a new one is made rather than written over.
     private static Component[] _updateBuffer = new Component[64], _lateBuffer = new Component[16];
     private static int _updateCount, _lateCount;
 
@@ -135,55 +128,67 @@ public static class Scene
     {
         if (!_changed) return;
         _changed = false;
-        if (_holes > 64 && _holes * 2 > Enabled.Count) CloseHoles();
-        var enabled = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Enabled);
-        int update = 0, late = 0;
-        foreach (var c in enabled)
-        {
-            if (c == null) continue;
-            var b = c.Behaviour;
-            if (!c.Started || b.HasUpdate) update++;
-            if (b.HasLateUpdate) late++;
-        }
-        Prepare(ref _updateBuffer, _updateCount, update);
-        Prepare(ref _lateBuffer, _lateCount, late);
-        var ub = _updateBuffer;
-        var lb = _lateBuffer;
-        int u = 0, l = 0;
-        foreach (var c in enabled)
-        {
-            if (c == null) continue;
-            var b = c.Behaviour;
-            if (!c.Started || b.HasUpdate) ub[u++] = c;
-            if (b.HasLateUpdate) lb[l++] = c;
-        }
-        _updateCount = u;
-        _lateCount = l;
+        UpdateList.CopyTo(ref _updateBuffer, ref _updateCount, _inPass > 0);
+        LateList.CopyTo(ref _lateBuffer, ref _lateCount, _inPass > 0);
     }
 
-    private static void Prepare(ref Component[] buffer, int used, int count)
+    private sealed class PassList(bool late)
     {
-        if (buffer.Length < count || _inPass > 0) buffer = new Component[Math.Max(16, count * 2)];
-        else if (used > count) Array.Clear(buffer, count, used - count); // nothing past the end keeps a removed component alive
-    }
+        private readonly List<Component?> _items = [];
+        private int _holes;
 
-    // Whether the passes' lists would hold it. A started component with neither Update nor
-    // LateUpdate (most of them: pictures, rectangles, colliders) coming or going leaves both
-    // lists as they are, so they need no refill.
-    private static bool InPasses(Component c) => !c.Started || c.Behaviour.HasUpdate || c.Behaviour.HasLateUpdate;
-
-    private static void CloseHoles()
-    {
-        int w = 0;
-        for (int r = 0; r < Enabled.Count; r++)
+        // True when it was not in the list yet.
+        public bool Add(Component c, ref int slot)
         {
-            var c = Enabled[r];
-            if (c == null) continue;
-            c.EnabledIndex = w;
-            Enabled[w++] = c;
+            if (slot >= 0) return false;
+            if (_holes > 32 && _holes * 2 > _items.Count) CloseHoles();
+            slot = _items.Count;
+            _items.Add(c);
+            return true;
         }
-        Enabled.RemoveRange(w, Enabled.Count - w);
-        _holes = 0;
+
+        // True when it was in the list.
+        public bool Remove(ref int slot)
+        {
+            if (slot < 0) return false;
+            _items[slot] = null;
+            slot = -1;
+            _holes++;
+            return true;
+        }
+
+        private void CloseHoles()
+        {
+            int w = 0;
+            for (int r = 0; r < _items.Count; r++)
+            {
+                var c = _items[r];
+                if (c == null) continue;
+                if (late) c.LateSlot = w; else c.UpdateSlot = w;
+                _items[w++] = c;
+            }
+            _items.RemoveRange(w, _items.Count - w);
+            _holes = 0;
+        }
+
+        public void CopyTo(ref Component[] buffer, ref int used, bool fresh)
+        {
+            int count = _items.Count - _holes;
+            if (buffer.Length < count || fresh) buffer = new Component[Math.Max(16, count * 2)];
+            else if (used > count) Array.Clear(buffer, count, used - count); // nothing past the end keeps a removed component alive
+            int n = 0;
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items))
+                if (c != null) buffer[n++] = c;
+            used = n;
+        }
+
+        public void Clear()
+        {
+            foreach (var c in _items)
+                if (c != null) c.UpdateSlot = c.LateSlot = -1;
+            _items.Clear();
+            _holes = 0;
+        }
     }
 
     // Destroys every node; for tests and for a fresh scene load.
@@ -191,10 +196,8 @@ public static class Scene
     {
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
-        foreach (var c in Enabled)
-            if (c != null) c.EnabledIndex = -1;
-        Enabled.Clear();
-        _holes = 0;
+        UpdateList.Clear();
+        LateList.Clear();
         DrawList.ClearTargets();
         if (_inPass > 0)
         {

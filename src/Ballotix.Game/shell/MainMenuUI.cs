@@ -21,7 +21,6 @@ public sealed class MainMenuUI : BaseUI
 
     public override void OnAwake()
     {
-        playButton?.onClick.AddListener(AudioManager.PlayButtonSFX);
         playButton?.onClick.AddListener(Play);
     }
 
@@ -137,6 +136,7 @@ public sealed class MainMenuUI : BaseUI
         face.Sprite = Art.Pill;
         face.Color = Art.Gold;
         var play = playNode.AddComponent<Button>();
+        playNode.AddComponent<ButtonSFXHelper>();
         Ui.Label(playNode, "Label", Ui.Middle, new Vector2(0f, 4f), new Vector2(560f, 150f), "PLAY", 72f, Art.Night, bold: true);
 
         Ui.Label(root, "Tagline", Ui.Bottom, new Vector2(0f, 190f), new Vector2(960f, 120f),

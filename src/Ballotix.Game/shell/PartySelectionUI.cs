@@ -34,7 +34,6 @@ public sealed class PartySelectionUI : BaseUI
     {
         firstPartyButton.onClick.AddListener(ChooseFirstParty);
         secondPartyButton.onClick.AddListener(ChooseSecondParty);
-        confirmButton.onClick.AddListener(AudioManager.PlayButtonSFX);
         confirmButton.onClick.AddListener(PrepareForBattle);
         HideFirstPartyCrossAnim();
         HideSecondPartyCrossAnim();
@@ -170,6 +169,7 @@ public sealed class PartySelectionUI : BaseUI
         var confirmBg = confirmNode.AddComponent<Image>();
         confirmBg.Sprite = ShellArt.ConfirmDisabled;
         var confirm = confirmNode.AddComponent<Button>();
+        confirmNode.AddComponent<ButtonSFXHelper>();
         confirm.DisabledTint = Color.White; // the disabled pictures say it already
         var icon = Ui.Image(confirmNode, "Icon", Ui.Middle, new Vector2(-200f, 4f), new Vector2(110f, 110f), ShellArt.ConfirmIconDisabled, Color.White);
         var caption = Ui.Label(confirmNode, "Caption", Ui.Middle, new Vector2(50f, 4f), new Vector2(420f, 150f), "CONFIRM", 64f, Art.Night, bold: true);

@@ -45,11 +45,8 @@ public sealed class ResultUI : BaseUI
 
     public override void OnAwake()
     {
-        continueButton.onClick.AddListener(AudioManager.PlayButtonSFX);
         continueButton.onClick.AddListener(() => UIManager.Show(Screens.MAIN_MENU));
-        playAgainButton.onClick.AddListener(AudioManager.PlayButtonSFX);
         playAgainButton.onClick.AddListener(() => UIManager.Show(Screens.PARTY_SELECTION));
-        shareButton.onClick.AddListener(AudioManager.PlayButtonSFX);
         shareButton.onClick.AddListener(Share);
         BattleManager.onBattleEnded.AddListener(_processBattleResult);
         ShowShareLayer(false);
@@ -329,6 +326,7 @@ public sealed class ResultUI : BaseUI
         image.Color = face;
         var button = node.AddComponent<Button>();
         button.DisabledTint = new Color(0.62f, 0.62f, 0.66f); // dimmed, not see-through, while the tally runs
+        node.AddComponent<ButtonSFXHelper>();
         Ui.Label(node, "Label", Ui.Middle, new Vector2(0f, 2f), size - new Vector2(20f, 10f), text, size.Y * 0.36f, ink, bold: true);
         return button;
     }

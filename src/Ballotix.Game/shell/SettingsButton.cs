@@ -12,7 +12,6 @@ public sealed class SettingsButton : Component
     {
         var button = GetComponent<Button>();
         if (button == null || settingsUI == null) return;
-        button.onClick.AddListener(AudioManager.PlayButtonSFX);
         button.onClick.AddListener(settingsUI.Show);
     }
 
@@ -23,6 +22,7 @@ public sealed class SettingsButton : Component
         var face = node.AddComponent<Image>();
         face.Sprite = ShellArt.Gear;
         var button = node.AddComponent<Button>();
+        node.AddComponent<ButtonSFXHelper>();
         node.AddComponent(new SettingsButton { settingsUI = settings });
         return button;
     }

@@ -65,9 +65,6 @@ public sealed class SettingsUI : Component
         reducedMotionToggle.onClick.AddListener(ToggleReducedMotion);
         confirmLeaveButton.onClick.AddListener(AbandonToMainMenu);
         cancelLeaveButton.onClick.AddListener(() => ShowConfirmLeave(false));
-        foreach (var b in new[] { mainMenuButton, aboutButton, tutorialButton, cardsButton, closeMainWindowButton,
-                     closeAboutWindow, closeSchemesWindow, fullScreenToggle, reducedMotionToggle, confirmLeaveButton, cancelLeaveButton })
-            b.onClick.AddListener(AudioManager.PlayButtonSFX);
         UIManager.onScreenShown.AddListener(_screenShown);
 
         canvas.Enabled = false;
@@ -405,6 +402,7 @@ public sealed class SettingsUI : Component
         track.Sprite = Art.Pill;
         track.Color = Art.Slate;
         var button = node.AddComponent<Button>();
+        node.AddComponent<ButtonSFXHelper>();
         var knob = Ui.Image(node, "Knob", Ui.Middle, new Vector2(-34f, 0f), new Vector2(66f, 66f), Art.Circle, Art.Cream);
         return (button, knob.RectTransform);
     }
@@ -416,6 +414,7 @@ public sealed class SettingsUI : Component
         image.Sprite = Art.Rounded(30f);
         image.Color = face;
         var button = node.AddComponent<Button>();
+        node.AddComponent<ButtonSFXHelper>();
         Ui.Label(node, "Label", Ui.Middle, new Vector2(0f, 2f), new Vector2(600f, 90f), text, 40f, ink, bold: true);
         return button;
     }
@@ -427,6 +426,7 @@ public sealed class SettingsUI : Component
         image.Sprite = Art.Circle;
         image.Color = Art.Crimson;
         var button = node.AddComponent<Button>();
+        node.AddComponent<ButtonSFXHelper>();
         Ui.Label(node, "X", Ui.Middle, new Vector2(0f, 3f), new Vector2(100f, 100f), "\u2715", 52f, Art.Cream, bold: true);
         return button;
     }

@@ -95,7 +95,8 @@ public sealed class BattleTable : Component
         return hand;
     }
 
-    private static CancelCardPopup BuildCancelBadge(Node root)
+    // Also the look of the tutorial's mock badge, which puts its own behaviour in place of the battle's.
+    internal static CancelCardPopup BuildCancelBadge(Node root)
     {
         var size = new Vector2(150f, 150f);
         var node = Ui.Rect(root, "CancelBadge", Ui.Middle, Vector2.Zero, size);

@@ -55,7 +55,8 @@ public static class CardTemplate
         return card;
     }
 
-    private static CardUI BuildFace(Node faceNode, TableArt art)
+    // Also the face of the tutorial's mock cards.
+    internal static CardUI BuildFace(Node faceNode, TableArt art)
     {
         var faceGroup = faceNode.AddComponent<CanvasGroup>();
         var tilt = Ui.Stretch(faceNode, "Tilt");

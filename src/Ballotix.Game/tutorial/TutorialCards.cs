@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ballotix.Engine;
 using Ballotix.Game.Shell;
+using Ballotix.Game.Table;
 
 namespace Ballotix.Game.Tutorial;
 
@@ -21,6 +22,9 @@ public sealed class TutorialCardUI : Component
     public Label cardTitle = null!, cardDesc = null!, cardTheme = null!;
     public Image cardImage = null!, dimmer = null!;
 
+    /// <summary>The battle's card face this mock card wears (its texts, picture, frame and badge).</summary>
+    public CardUI? face;
+
     /// <summary>The card id shown (empty until SetData).</summary>
     public string CardId { get; private set; } = "";
 
@@ -37,6 +41,12 @@ public sealed class TutorialCardUI : Component
     public void SetData(string cardId)
     {
         CardId = cardId;
+        var data = GameData.Instance?.cards.FirstOrDefault(c => c.id == cardId);
+        if (face != null && data != null)
+        {
+            face.SetData(data, null);
+            return;
+        }
         if (LocalizationHandler.cardsDict.TryGetValue(cardId, out var t))
         {
             cardTitle.Text = t.title ?? cardId;

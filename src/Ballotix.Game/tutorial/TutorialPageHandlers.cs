@@ -172,6 +172,7 @@ public sealed class TutorialCancelCardPopup : Component
     public void Show(Action callback)
     {
         graphicRaycaster.Enabled = true;
+        canvasGroup.BlocksRaycasts = true;
         timer.FillAmount = 1f;
         shine.Node.LocalPosition = shineStartPos.Node.LocalPosition;
         Anim.Sequence().SetId(TIMER_ID)
@@ -201,6 +202,7 @@ public sealed class TutorialCancelCardPopup : Component
     public void Hide()
     {
         canvasGroup.Alpha = 0f;
+        canvasGroup.BlocksRaycasts = false;
         graphicRaycaster.Enabled = false;
     }
 

@@ -15,14 +15,13 @@ public static class TutorialArt
 
     public static Sprite PagePicture(string key) => new(key, PagePictureSize);
 
-    public static readonly Sprite TimerRing = new("tutorial/timer_ring", new Vector2(256f, 256f));
 }
 
 /// <summary>Builds the tutorial screen under the interface canvas and its mock-up map in the world, on the tutorial layer.</summary>
 public static class TutorialScene
 {
-    public const float CARD_WIDTH = 220f, CARD_HEIGHT = 308f;
-    public const float FAN_PIVOT_DEPTH = 1200f;
+    public static readonly Vector2 CARD_SIZE = CardTemplate.FACE_SIZE;
+    public const float FAN_PIVOT_DEPTH = CardTemplate.PIVOT_DEPTH;
     public const float CANCEL_CARD_TILT = 3f;
     public const float DIM_VALUE = 0.49f;
     public const float SYMBOL_SCALE = 1.4f;
@@ -31,7 +30,7 @@ public static class TutorialScene
     private const float MAP_CENTRE_Y = 2.4f;           // world units above the camera's centre
     private static readonly Vector2 HandAt = new(0f, -220f);
     private static readonly Vector2 CancelledCardAt = TutorialPageTwelveHandler.ArriveAt.AsVector2();
-    private static readonly Vector2 CancelCardAt = new(-250f, -250f);
+    private static readonly Vector2 CancelCardAt = new(-330f, -280f);
 
     // The mock map: 5 columns by 4 rows; each letter is a seat.
     //   row 3:  S S S A A
@@ -74,11 +73,18 @@ public static class TutorialScene
         var pages = new List<TutorialPageHelper>();
         for (int i = 0; i < TutorialContent.PAGE_COUNT; i++) pages.Add(Page(pagesRoot, i + 1, content.pages[i]));
 
-        var nine = Hand(screen, "PageNineHand", content.pageNineCards, draggable: false);
+        // The battle's card faces and badges, from templates of the tutorial's own layer.
+        var templates = new Node("TutorialTemplates", screen) { Layer = layer };
+        templates.AddComponent<RectTransform>();
+        templates.SetActive(false);
+        var art = new TableArt(templates);
+        templates.SetLayerRecursively(layer);
+
+        var nine = Hand(screen, "PageNineHand", content.pageNineCards, draggable: false, art);
         screen.AddComponent(new TutorialPageNineHandler { battleHandController = nine });
-        var ten = Hand(screen, "PageTenHand", content.pageTenCards, draggable: true);
+        var ten = Hand(screen, "PageTenHand", content.pageTenCards, draggable: true, art);
         screen.AddComponent(new TutorialPageTenHandler { battleHandController = ten });
-        PageTwelve(screen, content);
+        PageTwelve(screen, content, art);
         var symbol = LingeringSymbol(pages[12].Node, content.lingeringCard);
 
         var manager = screen.AddComponent(new TutorialManager
@@ -234,42 +240,29 @@ public static class TutorialScene
 
     // ---- cards ----
 
-    /// <summary>A mock card: root (drawn order, touch switch) → fan pivot far below → face.</summary>
-    public static TutorialCardController Card(Node parent, string name, Vector2 at)
+    /// <summary>A mock card: root (drawn order, touch switch) → fan pivot far below → the battle's card face.</summary>
+    public static TutorialCardController Card(Node parent, string name, Vector2 at, TableArt art)
     {
-        var root = Ui.Rect(parent, name, Ui.Middle, at, new Vector2(CARD_WIDTH, CARD_HEIGHT));
+        var root = Ui.Rect(parent, name, Ui.Middle, at, CARD_SIZE);
         root.AddComponent<CanvasGroup>();
         var pivot = Ui.Rect(root, "Pivot", Ui.Middle, new Vector2(0f, -FAN_PIVOT_DEPTH), new Vector2(10f, 10f));
-        var faceNode = Ui.Rect(pivot, "Face", Ui.Middle, new Vector2(0f, FAN_PIVOT_DEPTH), new Vector2(CARD_WIDTH, CARD_HEIGHT));
-        faceNode.AddComponent<CanvasGroup>();
-
-        var frame = faceNode.AddComponent<Image>();
-        frame.Sprite = Art.Rounded(18f);
-        frame.Color = Art.Cream;
-        Ui.Image(faceNode, "Band", Ui.Top, new Vector2(0f, -16f), new Vector2(CARD_WIDTH - 16f, 24f), Art.Rounded(10f), Art.Navy);
-        var picture = Ui.Image(faceNode, "Picture", Ui.Top, new Vector2(0f, -100f), new Vector2(CARD_WIDTH - 24f, (CARD_WIDTH - 24f) * 0.75f), null, Color.White);
-        var title = Ui.Label(faceNode, "Title", Ui.Top, new Vector2(0f, -196f), new Vector2(CARD_WIDTH - 20f, 36f), "", 22f, Art.Night, bold: true);
-        title.AutoSize = true;
-        title.Wrap = false;
-        var theme = Ui.Label(faceNode, "Theme", Ui.Top, new Vector2(0f, -220f), new Vector2(CARD_WIDTH - 20f, 20f), "", 14f, Art.Crimson, bold: true);
-        var desc = Ui.Label(faceNode, "Desc", Ui.Bottom, new Vector2(0f, 42f), new Vector2(CARD_WIDTH - 28f, 70f), "", 14f, Art.Night.WithAlpha(0.85f));
-        desc.AutoSize = true;
-        var dimmer = Ui.Image(faceNode, "Dimmer", Ui.Middle, Vector2.Zero, new Vector2(CARD_WIDTH, CARD_HEIGHT), Art.Rounded(18f), Color.Black.WithAlpha(0f));
-
+        var faceNode = Ui.Rect(pivot, "Face", Ui.Middle, new Vector2(0f, FAN_PIVOT_DEPTH), CARD_SIZE);
+        var face = CardTemplate.BuildFace(faceNode, art);
         var ui = faceNode.AddComponent(new TutorialCardUI
         {
-            cardTitle = title, cardDesc = desc, cardTheme = theme, cardImage = picture, dimmer = dimmer,
+            face = face, cardTitle = face.cardTitle, cardDesc = face.cardDesc, cardTheme = face.cardTheme,
+            cardImage = face.cardImage, dimmer = face.dimmer,
         });
         var cc = root.AddComponent(new TutorialCardController { cardUI = ui, pivot = pivot });
         cc.Hide();
         return cc;
     }
 
-    private static TutorialBattleHandController Hand(Node screen, string name, string[] ids, bool draggable)
+    private static TutorialBattleHandController Hand(Node screen, string name, string[] ids, bool draggable, TableArt art)
     {
-        var node = Ui.Rect(screen, name, Ui.Middle, HandAt, new Vector2(600f, CARD_HEIGHT));
+        var node = Ui.Rect(screen, name, Ui.Middle, HandAt, new Vector2(600f, CARD_SIZE.Y));
         var cards = new List<TutorialCardController>();
-        for (int i = 0; i < ids.Length; i++) cards.Add(Card(node, "Card" + i, Vector2.Zero));
+        for (int i = 0; i < ids.Length; i++) cards.Add(Card(node, "Card" + i, Vector2.Zero, art));
         return node.AddComponent(new TutorialBattleHandController
         {
             hand = cards,
@@ -281,36 +274,24 @@ public static class TutorialScene
 
     // ---- page twelve ----
 
-    private static void PageTwelve(Node screen, TutorialContent content)
+    private static void PageTwelve(Node screen, TutorialContent content, TableArt art)
     {
         var root = Ui.Stretch(screen, "PageTwelve");
         root.AddComponent<CanvasGroup>();
-        var cancelled = Card(root, "CardBeingCancelled", CancelledCardAt);
-        var cancel = Card(root, "CancelCard", CancelCardAt);
+        var cancelled = Card(root, "CardBeingCancelled", CancelledCardAt, art);
+        var cancel = Card(root, "CancelCard", CancelCardAt, art);
         cancel.pivot.LocalEulerAngles = new Vector3(0f, 0f, CANCEL_CARD_TILT);
 
-        // The badge sits on the cancel card's face, above both cards.
+        // The battle's badge, on the cancel card's face, with the tutorial's behaviour in place of the battle's.
+        var battleBadge = BattleTable.BuildCancelBadge(root);
+        var badge = battleBadge.Node;
+        var parts = (battleBadge.timer, battleBadge.shine, battleBadge.shineStartPos, battleBadge.shineEndPos);
+        Node.Destroy(battleBadge);
         float shift = FAN_PIVOT_DEPTH * MathF.Sin(CANCEL_CARD_TILT * MathF.PI / 180f);
-        var badge = Ui.Rect(root, "CancelCardPopup", Ui.Middle, CancelCardAt + new Vector2(60f - shift, 40f), new Vector2(190f, 190f));
-        var badgeCanvas = badge.AddComponent<Canvas>();
-        badgeCanvas.OverrideSorting = true;
-        badgeCanvas.SortingOrder = 200;
-        Ui.Image(badge, "Shadow", Ui.Middle, new Vector2(0f, -6f), new Vector2(190f, 190f), Art.Circle, Color.Black.WithAlpha(0.4f));
-        var disc = Ui.Image(badge, "Disc", Ui.Middle, Vector2.Zero, new Vector2(190f, 190f), Art.Circle, Art.Crimson);
-        disc.RaycastTarget = true;
-        var ring = Ui.Image(badge, "Timer", Ui.Middle, Vector2.Zero, new Vector2(176f, 176f), TutorialArt.TimerRing, Color.White);
-        ring.Type = ImageType.Filled;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = FillOrigin.RadialTop;
-        var shineArea = Ui.Rect(badge, "ShineArea", Ui.Middle, Vector2.Zero, new Vector2(136f, 136f));
-        var start = Ui.Rect(shineArea, "ShineStart", Ui.Middle, new Vector2(-70f, 0f), new Vector2(4f, 4f));
-        var end = Ui.Rect(shineArea, "ShineEnd", Ui.Middle, new Vector2(70f, 0f), new Vector2(4f, 4f));
-        var shine = Ui.Image(shineArea, "Shine", Ui.Middle, new Vector2(-70f, 0f), new Vector2(26f, 110f), Art.Pill, Color.White.WithAlpha(0.45f));
-        shine.Node.LocalEulerAngles = new Vector3(0f, 0f, -20f);
-        Ui.Label(badge, "Label", Ui.Middle, new Vector2(0f, 2f), new Vector2(140f, 80f), "TAP!", 40f, Art.Cream, bold: true);
+        badge.RectTransform!.AnchoredPosition = CancelCardAt + new Vector2(40f - shift, -40f);
         var popup = badge.AddComponent(new TutorialCancelCardPopup
         {
-            timer = ring, shine = shine.RectTransform, shineStartPos = start.RectTransform!, shineEndPos = end.RectTransform!,
+            timer = parts.timer, shine = parts.shine, shineStartPos = parts.shineStartPos, shineEndPos = parts.shineEndPos,
             cancelCard = cancel, cardBeingCancelled = cancelled,
             cancelTargetScreen = new Vector2(540f, 1250f),
         });
