@@ -42,7 +42,12 @@ public abstract class RulesFixture : IDisposable
     protected static double Now => Clock.Time;
 
     // The real battle table, undrawn: it deals the opening hands and shows draws and steals.
-    protected static BattleTable Table() => BattleTable.Build(null);
+    protected static BattleTable Table()
+    {
+        var table = BattleTable.Build(null);
+        table.logPlaces = false;
+        return table;
+    }
 
     protected void Mark(string what) => Events.Add((what, Now));
 

@@ -339,6 +339,40 @@ public class TableTests : RulesFixture
         Assert.Equal(Vector3.One, face.Node.LocalScale);
     }
 
+    [Fact]
+    public void AVoterCardDraggedOverTheMapLineFadesAndComesBackBelowIt()
+    {
+        var voterCard = Card("V", new ProbeEffect("V", []));
+        voterCard.targetObject = TargetObject.VOTER;
+        Deal([voterCard], []);
+        Run(0.5f);
+        var card = ControllerOf(voterCard);
+        card.SetState(CardContState.PLAYABLE);
+        Run(0.4f);
+        var alpha = card.cardUI.canvasGroup;
+        // The line is in reference units from the bottom, as the pointer's positions are.
+        float line = _table.MapLine;
+        var from = card.cardUITransform.ScreenRect.Center;
+        Input.QueuePointerDown(0, from);
+        Run(0.05f);
+        Input.QueuePointerMove(0, new Vector2(from.X, 1920f - line + 30f)); // the drag starts below the line
+        Run(0.05f);
+        Assert.Equal(1f, alpha.Alpha);
+        for (int i = 1; i <= 5; i++)
+        {
+            Input.QueuePointerMove(0, new Vector2(from.X, 1920f - line - 40f * i));
+            Run(0.02f);
+        }
+        Run(0.4f);
+        Assert.Equal(0f, alpha.Alpha);
+        Input.QueuePointerMove(0, new Vector2(from.X, 1920f - line + 60f));
+        Run(0.4f);
+        Assert.Equal(1f, alpha.Alpha);
+        Input.QueuePointerUp(0, new Vector2(from.X, 1920f - line + 60f));
+        Run(0.5f);
+        Assert.Contains(card, _table.p1Hand.hand);
+    }
+
     // ---- the discard reminder ----
 
     [Fact]

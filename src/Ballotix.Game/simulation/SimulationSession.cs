@@ -79,6 +79,7 @@ public sealed class SimulationSession : IDisposable
         // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
         table = BattleTable.Build(ui);
         table.hoverLift = false;
+        table.logPlaces = false;
         player = new TestPlayer(table, _camera);
         player.Attach();
 

@@ -28,6 +28,10 @@ public sealed class BattleTable : Component
     // Desktop hover lift; off where no mouse rests over the table (the simulation).
     public bool hoverLift = true;
 
+    // Diagnostic lines with the places of the human's cards and of the voters a pressed card
+    // lights (reference units, y down), for checks that drive the window with a real mouse.
+    public bool logPlaces = true;
+
     // Party to start a battle with on the first frame (a battle straight from the command line).
     public string? startPartyId;
 
@@ -37,6 +41,8 @@ public sealed class BattleTable : Component
     [NotCopied] private Vector2 _lastPointer = new(float.NaN);
     [NotCopied] private Action? _battleOver;
     [NotCopied] private Action<CardController>? _preview;
+    [NotCopied] private Action? _ready;
+    [NotCopied] private Action<List<int>>? _badge;
 
     public IReadOnlyList<CardController> LiveCards => _live;
 
@@ -160,8 +166,16 @@ public sealed class BattleTable : Component
     {
         _battleOver = ClearTable;
         // Pressing a card previews its effects.
-        _preview = BattleManager.ShowEffectPreview;
+        _preview = c =>
+        {
+            BattleManager.ShowEffectPreview(c);
+            if (logPlaces) LogLitVoters();
+        };
+        _ready = () => { if (logPlaces) Anim.DelayedCall(0.4f, LogHand).SetTarget(Node); };
+        _badge = _ => { if (logPlaces) Anim.DelayedCall(0.05f, LogBadge).SetTarget(Node); };
         CardController.onCardPressed.AddListener(_preview);
+        BattleManager.onCheckPlayableCards.AddListener(_ready);
+        CardController.onCancelPrompt.AddListener(_badge);
         BattleManager.onBattleEnded.AddListener(_battleOver);
         BattleManager.onAbandonGame.AddListener(_battleOver);
     }
@@ -170,6 +184,8 @@ public sealed class BattleTable : Component
     {
         if (_battleOver == null) return;
         CardController.onCardPressed.RemoveListener(_preview!);
+        BattleManager.onCheckPlayableCards.RemoveListener(_ready!);
+        CardController.onCancelPrompt.RemoveListener(_badge!);
         BattleManager.onBattleEnded.RemoveListener(_battleOver);
         BattleManager.onAbandonGame.RemoveListener(_battleOver);
     }
@@ -211,6 +227,43 @@ public sealed class BattleTable : Component
         if (_hovered != null && !_hovered.IsDestroyed) _hovered.SetHovered(false);
         _hovered = over;
         over?.SetHovered(true);
+    }
+
+    // ---- diagnostics ----
+
+    private static string At(Vector2 p) => FormattableString.Invariant($"{p.X:0},{p.Y:0}");
+
+    // "P1 hand: RURAL_ROADS+V@312,1702 SEAT_TAKEOVER-O@..." (+ playable, - not; the target:
+    // Voter, Self box, Opponent, Cancel).
+    private void LogHand()
+    {
+        if (BattleManager.currentPlayer?.influencer != Influencer.P1) return;
+        var sb = new System.Text.StringBuilder("P1 hand:");
+        foreach (var c in p1Hand.hand)
+            sb.Append(' ').Append(c.data.id).Append(c.isPlayable ? '+' : '-').Append("VSOC"[(int)c.data.targetObject])
+                .Append('@').Append(At(c.cardUITransform.ScreenRect.Center));
+        Log.Info(sb.ToString());
+    }
+
+    private void LogBadge()
+    {
+        if (cancelCardPopup.IsOpen) Log.Info("Cancel badge@" + At(cancelCardPopup.rectTransform.ScreenRect.Center));
+    }
+
+    private static void LogLitVoters()
+    {
+        var manager = VoterManager.Instance;
+        var cam = Camera.Main;
+        if (manager == null || cam == null) return;
+        var sb = new System.Text.StringBuilder("Lit voters:");
+        int n = 0;
+        foreach (var (id, cell) in manager.voterControllers)
+        {
+            if (!cell.isPreviewed) continue;
+            sb.Append(' ').Append(id).Append('@').Append(At(cam.WorldToScreen(cell.Node.Position)));
+            if (++n == 8) break;
+        }
+        if (n > 0) Log.Info(sb.ToString());
     }
 
     // ---- cards ----

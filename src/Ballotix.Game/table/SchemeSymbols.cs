@@ -15,7 +15,9 @@ public abstract class SymbolBase : Poolable
     public void SetPositionRotationScale()
     {
         rectTransform.AnchoredPosition = new Vector2(oriPos.X, oriPos.Y);
-        rectTransform.Node.EulerAngles = Vector3.Zero;
+        // Printed on the face: it turns with the face (a world reset would leave it upside down
+        // on the opponent's card once that card is turned over to be shown).
+        rectTransform.Node.LocalEulerAngles = Vector3.Zero;
         rectTransform.Node.LocalScale = Vector3.One;
     }
 
