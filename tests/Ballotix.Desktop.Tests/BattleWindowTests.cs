@@ -119,10 +119,9 @@ public class BattleWindowTests
     [BattleFact]
     public void The_first_banner_says_start_then_your_turn_over_the_drawn_map()
     {
-        // When the banner plays, from a first run: the actions follow 2.3 s of banner and 0.5 s.
-        double banner = ActionsAt.Value - 0.5 - 2.3;
-        var start = Run(BattleArgs(), "", (banner + 0.45).ToString("0.###", CultureInfo.InvariantCulture)).Frame!;
-        var yours = Run(BattleArgs(), "", (banner + 1.55).ToString("0.###", CultureInfo.InvariantCulture)).Frame!;
+        // In its first stand (START), then after its text has turned.
+        var start = RunAfterBanner(BattleArgs(), "", 0.5).Frame!;
+        var yours = RunAfterBanner(BattleArgs(), "", 1.55).Frame!;
 
         // The box in the human's colours, its text in cream: one line (START), then two (YOUR / TURN).
         foreach (var f in new[] { start, yours })
@@ -144,20 +143,20 @@ public class BattleWindowTests
     [BattleFact]
     public void End_turn_goes_grey_at_the_first_click_and_a_second_click_changes_nothing()
     {
-        double actions = ActionsAt.Value;
         // Gold once the human may act.
-        var ready = Run(BattleArgs(), "", (actions + 0.4).ToString("0.###", CultureInfo.InvariantCulture)).Frame!;
+        var ready = RunAfterBanner(BattleArgs(), "", ActionsAfterBanner + 0.4).Frame!;
         Assert.True(Near(ready.Mean(EndTurn.X, EndTurn.Y - 50, 2), (247, 196, 64), 20), $"the button is not ready: {ready.Mean(EndTurn.X, EndTurn.Y - 50, 2)}");
-        var s = Run(BattleArgs(), $"""
+        var s = RunAfterBanner(BattleArgs(), $"""
             waitlog UpdateLingeringEffects
             sleep 0.1
             click {EndTurn.X} {EndTurn.Y}
             sleep 0.15
             click {EndTurn.X} {EndTurn.Y}
-            """, (actions + 0.9).ToString("0.###", CultureInfo.InvariantCulture));
+            """, ActionsAfterBanner + 1.5);
         Assert.Single(Regex.Matches(s.Log, "CHANGING TURN"));
         Assert.Contains("CHANGE TURN", s.Log);
-        // Dimmed at once, before the turn's closing pause is over.
+        // Dimmed from the click on (in the turn's closing pause, or under the opponent's banner:
+        // a click that the busy machine delivered late still lands before the frame).
         var button = s.Frame!.Mean(EndTurn.X, EndTurn.Y - 50, 2); // above the label
         Assert.True(button.R < 140 && button.G < 120, $"the button is not dimmed: {button}");
     }
@@ -168,16 +167,15 @@ public class BattleWindowTests
     [BattleFact]
     public void Pressing_a_box_opens_its_popup_and_pressing_a_cell_opens_the_popups_of_its_kind()
     {
-        double actions = ActionsAt.Value;
-        string at = (actions + 1.2).ToString("0.###", CultureInfo.InvariantCulture);
-        var idle = Run(BattleArgs(), "", at).Frame!;
-        var box = Run(BattleArgs(), $"""
+        double at = ActionsAfterBanner + 1.2;
+        var idle = RunAfterBanner(BattleArgs(), "", at).Frame!;
+        var box = RunAfterBanner(BattleArgs(), $"""
             waitlog UpdateLingeringEffects
             press {HumanBox.X} {HumanBox.Y}
             sleep 3
             xdotool mouseup 1
             """, at).Frame!;
-        var cell = Run(BattleArgs(), $"""
+        var cell = RunAfterBanner(BattleArgs(), $"""
             waitlog UpdateLingeringEffects
             press {MiddleCell.X} {MiddleCell.Y}
             sleep 3
@@ -207,7 +205,7 @@ public class BattleWindowTests
     [BattleFact]
     public void A_buff_played_on_oneself_shows_its_symbol_beside_the_human_box()
     {
-        var s = Run(BattleArgs(5), PlayFirstCard, (ActionsAt.Value + 3.5).ToString("0.###", CultureInfo.InvariantCulture));
+        var s = RunAfterBanner(BattleArgs(5), PlayFirstCard, ActionsAfterBanner + 3.5);
         Assert.Contains("Playing Card: PARTY_NEWSPAPER belonging to P1", s.Log);
         // The green ring of a positive symbol, first in the human's row beside its box.
         Assert.True(Near(s.Frame!.Mean(282, 1402, 1), (56, 178, 104), 30), $"no positive symbol: {s.Frame!.Mean(282, 1402, 1)}");
@@ -241,7 +239,7 @@ public class BattleWindowTests
             var copy = recorder.StandardOutput.BaseStream.CopyToAsync(recording);
 
             // The music muted, so that what is heard is the battle's own sounds.
-            var s = Run(BattleArgs(5), PlayFirstCard, (ActionsAt.Value + 3.5).ToString("0.###", CultureInfo.InvariantCulture), env,
+            var s = RunAfterBanner(BattleArgs(5), PlayFirstCard, ActionsAfterBanner + 3.5, env,
                 """{"floats":{"MusicVolume":0,"SFXVolume":1},"ints":{"PlayedTutorial":1},"strings":{}}""");
             recorder.Kill();
             copy.Wait(5000);
@@ -329,10 +327,36 @@ public class BattleWindowTests
         return best;
     }
 
-    // A first run: its frame at 6 s (the human's first turn, waiting) and when the human's first
-    // actions begin (the same for every seed).
-    private static readonly Lazy<Session> FirstTurn = new(() => Run(BattleArgs(), "", "6"));
-    private static readonly Lazy<double> ActionsAt = new(() => ActionsBegin(FirstTurn.Value.Log));
+    // A first run: its frame at 8 s (the human's first turn, waiting) and when its first banner
+    // began (about the same for every seed).
+    private static readonly Lazy<Session> FirstTurn = new(() => Run(BattleArgs(), "", "8"));
+    private static readonly Lazy<double> BannerAt = new(() => FirstBanner(FirstTurn.Value.Log));
+
+    // The human's first actions follow the banner's 2.3 s and the 0.5 s of an empty lingering phase.
+    private const double ActionsAfterBanner = 2.8;
+
+    public static double FirstBanner(string log)
+    {
+        var m = Regex.Match(log, @"Turn banner PlayerTurn at ([0-9.]+)");
+        Assert.True(m.Success, "no banner was shown:\n" + log);
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    // A run whose frame falls this long after the first banner began. When that is depends a
+    // little on how fast the game loaded (slower on a busy machine), so a run whose own banner
+    // began elsewhere is run again at the moment it showed.
+    public static Session RunAfterBanner(string gameArgs, string steps, double offset,
+        IDictionary<string, string>? env = null, string? settingsJson = null)
+    {
+        double banner = BannerAt.Value;
+        for (int attempt = 0; ; attempt++)
+        {
+            var s = Run(gameArgs, steps, (banner + offset).ToString("0.###", CultureInfo.InvariantCulture), env, settingsJson);
+            double seen = FirstBanner(s.Log);
+            if (Math.Abs(seen - banner) < 0.1 || attempt == 3) return s;
+            banner = seen;
+        }
+    }
 
     [BattleFact]
     public void The_map_reads_as_seats_with_borders_and_shadows_between_two_boxes_in_party_colours()

@@ -215,13 +215,13 @@ public class MouseTests
 
     // Runs the RenderCheck scene, points at its button and runs the given xdotool clicks;
     // returns the game's log and how many captures the clicks made.
-    private static (string log, int captures) ClickRun(string clicks, string scene = "RenderCheck", int x = 200, int y = 700, double settle = 1)
+    private static (string log, int captures) ClickRun(string clicks, string scene = "RenderCheck", int x = 200, int y = 700, double settle = 1, int seconds = 8)
     {
         string dir = GameProcess.TempDir();
         string script = Path.Combine(dir, "click.sh");
         File.WriteAllText(script, $$"""
             #!/bin/sh
-            dotnet "{{GameProcess.GameDll}}" --scene {{scene}} --seconds 8 --data-dir "{{dir}}" &
+            dotnet "{{GameProcess.GameDll}}" --scene {{scene}} --seconds {{seconds}} --data-dir "{{dir}}" &
             game=$!
             for i in $(seq 1 100); do
               wid=$(xdotool search --name '^Ballotix$' 2>/dev/null | head -1)
@@ -268,14 +268,14 @@ public class MouseTests
     [MouseFact]
     public void Quick_clicks_whose_press_and_release_share_a_frame_all_arrive()
     {
-        var (log, captures) = ClickRun("for i in 1 2 3 4 5; do xdotool click 1; sleep 0.3; done; sleep 0.5");
+        var (log, captures) = ClickRun("for i in 1 2 3 4 5; do xdotool click 1; sleep 0.3; done", seconds: 6);
         Assert.True(captures == 5, $"{captures} of 5 quick clicks arrived:\n" + log);
     }
 
     [MouseFact]
     public void A_quick_click_on_play_leaves_the_title_screen()
     {
-        var (log, _) = ClickRun("xdotool click 1; sleep 1.5", scene: "Game", x: 540, y: 1558, settle: 3.5);
+        var (log, _) = ClickRun("xdotool click 1", scene: "Game", x: 540, y: 1558, settle: 3.5, seconds: 7);
         Assert.True(log.Contains("ShowNew: TUTORIAL") || log.Contains("ShowNew: PARTY_SELECTION"), "PLAY did not react to a quick click:\n" + log);
     }
 }

@@ -153,6 +153,7 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
     private void SetTrigger(string trigger)
     {
         lastTrigger = trigger;
+        Log.Info("Turn banner " + trigger + " at " + Clock.Time.ToString("0.###", CultureInfo.InvariantCulture));
         Anim.Kill(ANIM_ID);
         group.Node.SetActive(true);
         group.Alpha = 0f;
