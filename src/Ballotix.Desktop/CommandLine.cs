@@ -29,6 +29,7 @@ public static class CommandLine
         var seconds = new Option<float?>("--seconds") { Description = "Run for T seconds of game time, then exit", HelpName = "T", CustomParser = r => ParseSeconds(r, allowZero: false) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame drawn at game time --at as a PNG, then exit", HelpName = "FILE" };
         var at = new Option<float?>("--at") { Description = "Game time in seconds of the --screenshot frame", HelpName = "T", CustomParser = r => ParseSeconds(r, allowZero: true) };
+        var paced = new Option<bool>("--paced") { Description = "With --screenshot: keep to 60 frames a second, so game time follows the clock (for tests that click in the window)" };
         var content = new Option<string?>("--content") { Description = "Content folder to load instead of the one beside the executable", HelpName = "DIR" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of loading: Game, or RenderCheck (a fixed picture of every drawing feature, for checks)", HelpName = "NAME" };
         scene.AcceptOnlyFromAmong(Ballotix.Game.Shell.GameBoot.LOADING_SCENE, Ballotix.Game.Shell.GameBoot.GAME_SCENE, RenderCheckScene.NAME);
@@ -42,7 +43,7 @@ public static class CommandLine
 
         var root = new RootCommand("Ballotix: an election card game. Lead a party against the computer, play schemes, win seats.")
         {
-            dataDir, seed, headless, seconds, screenshot, at, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens, battle,
+            dataDir, seed, headless, seconds, screenshot, at, paced, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens, battle,
         };
         root.Validators.Add(r =>
         {
@@ -85,6 +86,7 @@ public static class CommandLine
                 Seconds = result.GetValue(seconds),
                 Screenshot = result.GetValue(screenshot),
                 ScreenshotAt = result.GetValue(at),
+                Paced = result.GetValue(paced),
                 ContentDir = contentDir,
                 Scene = result.GetValue(scene),
                 Debug = result.GetValue(debug),

@@ -9,6 +9,8 @@ public sealed record GameOptions
     public float? Seconds { get; init; }
     public string? Screenshot { get; init; }
     public float? ScreenshotAt { get; init; }
+    /// <summary>A screenshot run that keeps to 60 frames a second instead of stepping as fast as it can.</summary>
+    public bool Paced { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
     public bool Debug { get; init; }

@@ -59,7 +59,9 @@ public static class WindowHost
         GameBoot.Start(options.Scene, options.Debug, options.CaptureScreens, options.Battle);
 
         bool screenshotMode = options.Screenshot != null;
-        if (screenshotMode) Raylib.SetTargetFPS(0); // fixed steps: no need to wait out real time
+        // Fixed steps: no need to wait out real time, unless a test is clicking in the window,
+        // whose clicks come in real time.
+        if (screenshotMode && !options.Paced) Raylib.SetTargetFPS(0);
         // A screenshot run that ends before its moment (the window closed) has failed.
         int exit = screenshotMode ? CommandLine.Failed : CommandLine.Ok;
         bool firstFrame = false, firstGameFrame = false;

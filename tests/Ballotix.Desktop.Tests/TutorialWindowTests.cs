@@ -31,7 +31,8 @@ public class TutorialWindowTests
         var script = new StringBuilder();
         script.Append("#!/bin/sh\n");
         script.Append($"DATA=\"{dataDir}\"\n");
-        script.Append($"dotnet \"{GameProcess.GameDll}\" --data-dir \"{dataDir}\" --seed 1");
+        // Paced: the clicks come in real time, so game time must follow the clock.
+        script.Append($"dotnet \"{GameProcess.GameDll}\" --data-dir \"{dataDir}\" --seed 1 --paced");
         foreach (var a in gameArgs) script.Append(" \"").Append(a).Append('"');
         script.Append(" &\ngame=$!\n");
         script.Append("""
