@@ -1,3 +1,4 @@
+using static Ballotix.Desktop.Tests.ProcessExtensions;
 using System.Diagnostics;
 
 namespace Ballotix.Desktop.Tests;
@@ -63,7 +64,12 @@ public class AudioTests
         Assert.True(lines == 1 || (lines == 0 && !run.Error.Contains("AUDIO")), run.Error); // a machine with a sound card plays instead
     }
 
-    private static Process Start(string tool, Dictionary<string, string> env, params string[] args)
+}
+
+internal static class ProcessExtensions
+{
+    /// <summary>Starts a tool with its output read by the caller and extra environment.</summary>
+    public static Process Start(string tool, Dictionary<string, string> env, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -71,7 +77,8 @@ public class AudioTests
         return Process.Start(start)!;
     }
 
-    private static bool WaitFor(Func<bool> condition)
+    /// <summary>Polls for five seconds at most.</summary>
+    public static bool WaitFor(Func<bool> condition)
     {
         for (int i = 0; i < 50; i++)
         {
@@ -80,10 +87,7 @@ public class AudioTests
         }
         return false;
     }
-}
 
-internal static class ProcessExtensions
-{
     public static int WaitAndCode(this Process p)
     {
         using (p)

@@ -1,3 +1,4 @@
+using static Ballotix.Desktop.Tests.ProcessExtensions;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 
@@ -75,21 +76,4 @@ public class ShellAudioTests
         return peak;
     }
 
-    private static Process Start(string tool, Dictionary<string, string> env, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (k, v) in env) start.Environment[k] = v;
-        return Process.Start(start)!;
-    }
-
-    private static bool WaitFor(Func<bool> condition)
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
 }
