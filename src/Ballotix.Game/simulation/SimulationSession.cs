@@ -131,6 +131,7 @@ public sealed class SimulationSession : IDisposable
     public static VoterController UndrawnCell(Node node)
     {
         var ui = node.AddComponent<VoterUI>();
+        ui.unseen = true;
         var cell = node.AddComponent<VoterController>();
         cell.voterUI = ui;
         cell.AttachInput(null);
