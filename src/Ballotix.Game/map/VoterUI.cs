@@ -345,9 +345,22 @@ public sealed class VoterUI : Component
 
     // ---- popup ----
 
+    // One text per kind of voter, made once: every cell sets it whenever the board is redrawn.
+    private static readonly Dictionary<(VoterRace, VoterGeography), string> PopupTexts = [];
+
+    private static string PopupTextOf(VoterRace race, VoterGeography geo)
+    {
+        if (!PopupTexts.TryGetValue((race, geo), out var text))
+        {
+            text = race.ToString().Replace('_', ' ') + " " + geo.ToString().Replace('_', ' ');
+            PopupTexts[(race, geo)] = text;
+        }
+        return text;
+    }
+
     public void SetPopupData(VoterRace voterRace, VoterGeography voterGeo)
     {
-        popupText.text = voterRace.ToString().Replace('_', ' ') + " " + voterGeo.ToString().Replace('_', ' ');
+        popupText.text = PopupTextOf(voterRace, voterGeo);
         var c = ArtData.GetVoterColor(voterRace);
         popupText.tint = c.WithAlpha(0f);
         popupBackground.tint = c.WithAlpha(0f);

@@ -133,15 +133,19 @@ public static class Invariants
             : $"{current.influencer} starts its turn with {current.remainingSchemeCount} schemes, but a turn gives it {current.schemeCountModifier}";
 
     // Every check but the seat counts (which are only brought up to date by a seat count).
-    public static IEnumerable<string> Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager)
+    public static List<string> Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager)
     {
-        var a = CardsInOnePile(battleCards, human, ai);
-        if (a != null) yield return a;
-        var b = UniqueHandNumbers(human, ai);
-        if (b != null) yield return b;
-        var c = VotersAndSeats(manager);
-        if (c != null) yield return c;
-        var d = SeatHolders(manager);
-        if (d != null) yield return d;
+        var found = new List<string>();
+        Standing(battleCards, human, ai, manager, found);
+        return found;
+    }
+
+    // The same, adding what it finds to a list of the caller's (run after every card: nothing made when all is well).
+    public static void Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager, List<string> found)
+    {
+        if (CardsInOnePile(battleCards, human, ai) is { } a) found.Add(a);
+        if (UniqueHandNumbers(human, ai) is { } b) found.Add(b);
+        if (VotersAndSeats(manager) is { } c) found.Add(c);
+        if (SeatHolders(manager) is { } d) found.Add(d);
     }
 }
