@@ -10,8 +10,67 @@ public static class Invariants
     // every simulated battle, on the one game thread.
     private static readonly Dictionary<CardData, string> PileOf = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<int> Numbers = [];
-    private static readonly Dictionary<int, int> SeatOf = [];
-    private static readonly Dictionary<int, Influencer> SideOf = [];
+    private static readonly IdTable<int> SeatOf = new();
+    private static readonly IdTable<Influencer> SideOf = new();
+
+    // Values by voter id for one check. Voter ids are small and not negative on every map, so an
+    // array stamped per check serves them without hashing or clearing; any other id goes to a dictionary.
+    private sealed class IdTable<T>
+    {
+        private const int MAX_ARRAY_ID = 1 << 16;
+        private int[] _stamp = new int[256];
+        private T[] _values = new T[256];
+        private int _now = 1;
+        private readonly Dictionary<int, T> _other = [];
+
+        public int Count { get; private set; }
+
+        public void Clear()
+        {
+            if (++_now == int.MaxValue)
+            {
+                Array.Clear(_stamp);
+                _now = 1;
+            }
+            _other.Clear();
+            Count = 0;
+        }
+
+        public bool TryGetValue(int id, out T value)
+        {
+            if ((uint)id < (uint)_stamp.Length)
+            {
+                bool found = _stamp[id] == _now;
+                value = found ? _values[id] : default!;
+                return found;
+            }
+            return _other.TryGetValue(id, out value!);
+        }
+
+        public T GetValueOrDefault(int id) => TryGetValue(id, out var v) ? v : default!;
+
+        public void Set(int id, T value)
+        {
+            if ((uint)id < MAX_ARRAY_ID && id >= _stamp.Length) Grow(id);
+            if ((uint)id < (uint)_stamp.Length)
+            {
+                if (_stamp[id] != _now) Count++;
+                _stamp[id] = _now;
+                _values[id] = value;
+                return;
+            }
+            if (_other.TryAdd(id, value)) Count++;
+            else _other[id] = value;
+        }
+
+        private void Grow(int id)
+        {
+            int size = _stamp.Length;
+            while (size <= id) size *= 2;
+            Array.Resize(ref _stamp, size);
+            Array.Resize(ref _values, size);
+        }
+    }
 
     // Every card of the battle lies in exactly one deck, hand or discard pile (a card being
     // played stays in its holder's hand), and no other card is in them.
@@ -74,7 +133,7 @@ public static class Invariants
             foreach (int id in seat.voterIds)
             {
                 if (seatOf.TryGetValue(id, out int other)) return $"voter {id} lies in seats {other} and {seat.id}";
-                seatOf[id] = seat.id;
+                seatOf.Set(id, seat.id);
             }
         foreach (var v in map.voters)
         {
@@ -92,7 +151,7 @@ public static class Invariants
         if (map == null) return "no map";
         var sideOf = SideOf;
         sideOf.Clear();
-        foreach (var v in map.voters) sideOf[v.id] = v.influence;
+        foreach (var v in map.voters) sideOf.Set(v.id, v.influence);
         foreach (var seat in map.seats)
         {
             int c1 = 0, c2 = 0;
