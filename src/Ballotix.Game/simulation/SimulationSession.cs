@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ballotix.Engine;
+using Ballotix.Game.Shell;
 using Ballotix.Game.Table;
 
 namespace Ballotix.Game.Simulation;
@@ -73,7 +74,9 @@ public sealed class SimulationSession : IDisposable
         // Nothing is drawn here: cells without their drawn shapes, but with their touch area
         // and recognisers, so taps still go through the camera and the gesture layer.
         _manager.cellTemplate = UndrawnCell;
-        BattleManager.Init(HeadlessPieces.Compose());
+        // The real turn banner, undrawn: each turn waits for it as it would on screen.
+        var banner = TurnPhaseAnimation.Build(Ui.RootCanvas("Battle", ui, Layers.UI).Node);
+        BattleManager.Init(HeadlessPieces.Compose(banner));
         // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
         table = BattleTable.Build(ui);
         table.hoverLift = false;
