@@ -57,22 +57,52 @@ public sealed class Node
 
     // Whether a rectangle, a layout group or a canvas sits here: what lays a node out (or fits
     // it to a camera) when it is drawn or hit-tested. Kept until the components change.
-    internal bool HasLayoutParts
+    internal bool HasLayoutParts => Parts.HasLayout;
+
+    // The pieces a drawing or hit-test walk looks for on each node, found once until the
+    // components change: the walks enter the same nodes many times a frame.
+    internal sealed class NodeParts
+    {
+        public bool HasLayout;
+        public Canvas? Canvas;
+        public CanvasGroup? Group;
+        public GraphicRaycaster? Raycaster;
+        public Component[] LayoutSteps = [];   // rectangles and layout groups, in component order
+    }
+
+    private NodeParts? _parts;
+    private bool _partsKnown;
+
+    internal NodeParts Parts
     {
         get
         {
-            if (!_partsKnown)
+            if (_partsKnown) return _parts!;
+            var p = _parts ??= new NodeParts();
+            p.HasLayout = false;
+            p.Canvas = null;
+            p.Group = null;
+            p.Raycaster = null;
+            int steps = 0;
+            foreach (var c in _components)
             {
-                _layoutParts = false;
-                foreach (var c in _components)
-                    if (!c.IsDestroyed && (c is RectTransform || c is LayoutGroup || c is Canvas)) _layoutParts = true;
-                _partsKnown = true;
+                if (c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case Engine.RectTransform or LayoutGroup: steps++; p.HasLayout = true; break;
+                    case Canvas canvas: p.Canvas ??= canvas; p.HasLayout = true; break;
+                    case CanvasGroup g: p.Group ??= g; break;
+                    case GraphicRaycaster r: p.Raycaster ??= r; break;
+                }
             }
-            return _layoutParts;
+            if (p.LayoutSteps.Length != steps) p.LayoutSteps = steps == 0 ? [] : new Component[steps];
+            int k = 0;
+            foreach (var c in _components)
+                if (!c.IsDestroyed && c is Engine.RectTransform or LayoutGroup) p.LayoutSteps[k++] = c;
+            _partsKnown = true;
+            return p;
         }
     }
-
-    private bool _layoutParts, _partsKnown;
 
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
@@ -82,12 +112,12 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localValid = false; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localValid = false; _moves++; } }
 
     // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _localValid = false; } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _localValid = false; _moves++; } }
 
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localValid = false; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localValid = false; _moves++; } }
 
     // Both matrices are kept until the node's placement (or, for the world one, an ancestor's)
     // changes: hit tests and placements ask for them far more often than nodes move. Kept ones
@@ -96,6 +126,11 @@ public sealed class Node
     private bool _localValid, _worldValid;
     private long _worldStamp, _parentStampSeen;
     private static long _stamps;
+
+    // Counts every change of any placement or parent. A world matrix checked since the last one
+    // is still right without looking up the chain again: hit tests ask for many in a row.
+    private static long _moves = 1;
+    private long _movesSeen;
 
     public Matrix4x4 LocalMatrix
     {
@@ -117,14 +152,18 @@ public sealed class Node
     {
         get
         {
+            if (_movesSeen == _moves) return _world;
             var local = LocalMatrix;
             if (_parent == null)
             {
                 if (!_worldValid) Keep(local, 0);
-                return _world;
             }
-            var parentWorld = _parent.LocalToWorld;
-            if (!_worldValid || _parentStampSeen != _parent._worldStamp) Keep(local * parentWorld, _parent._worldStamp);
+            else
+            {
+                var parentWorld = _parent.LocalToWorld;
+                if (!_worldValid || _parentStampSeen != _parent._worldStamp) Keep(local * parentWorld, _parent._worldStamp);
+            }
+            _movesSeen = _moves;
             return _world;
         }
     }
@@ -175,6 +214,7 @@ public sealed class Node
 
         _parent = parent;
         _worldValid = false;
+        _moves++;
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
 
@@ -286,34 +326,45 @@ public sealed class Node
         if (was != ActiveInHierarchy) PropagateActive();
     }
 
-    // Works on pooled copies of the lists (handlers may add or remove while it runs): pooled
-    // cards switch on and off all battle long, and must not make garbage each time.
+    // Works on copies of the lists (handlers may add or remove while it runs), kept on one
+    // stack that nested calls share: pooled cards switch on and off all battle long, and must
+    // not make garbage or rent arrays each time.
+    private static Component[] _compStack = new Component[64];
+    private static Node[] _nodeStack = new Node[64];
+    private static int _compTop, _nodeTop;
+
     private void PropagateActive()
     {
-        int nc = _components.Count;
-        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, nc));
-        _components.CopyTo(comps);
+        int nc = _components.Count, cFrom = _compTop;
+        if (_compStack.Length < cFrom + nc) Array.Resize(ref _compStack, Math.Max(_compStack.Length * 2, cFrom + nc));
+        _components.CopyTo(_compStack, cFrom);
+        _compTop = cFrom + nc;
         try
         {
-            for (int i = 0; i < nc; i++) RefreshComponentState(comps[i]);
+            for (int i = 0; i < nc; i++) RefreshComponentState(_compStack[cFrom + i]);
         }
         finally
         {
-            Array.Clear(comps, 0, nc);
-            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+            Array.Clear(_compStack, cFrom, nc);
+            _compTop = cFrom;
         }
-        int nk = _children.Count;
-        var kids = System.Buffers.ArrayPool<Node>.Shared.Rent(Math.Max(1, nk));
-        _children.CopyTo(kids);
+        int nk = _children.Count, kFrom = _nodeTop;
+        if (nk == 0) return;
+        if (_nodeStack.Length < kFrom + nk) Array.Resize(ref _nodeStack, Math.Max(_nodeStack.Length * 2, kFrom + nk));
+        _children.CopyTo(_nodeStack, kFrom);
+        _nodeTop = kFrom + nk;
         try
         {
             for (int i = 0; i < nk; i++)
-                if (kids[i]._activeSelf) kids[i].PropagateActive();
+            {
+                var kid = _nodeStack[kFrom + i];
+                if (kid._activeSelf) kid.PropagateActive();
+            }
         }
         finally
         {
-            Array.Clear(kids, 0, nk);
-            System.Buffers.ArrayPool<Node>.Shared.Return(kids);
+            Array.Clear(_nodeStack, kFrom, nk);
+            _nodeTop = kFrom;
         }
     }
 
@@ -412,6 +463,7 @@ public sealed class Node
         else Scene.RemoveRoot(node);
         node._parent = null;
         node._worldValid = false;
+        _moves++;
     }
 
     public static void Destroy(Component? component)

@@ -130,22 +130,21 @@ public static class DrawList
     // at or beneath the node. Hit tests replay it along one node's chain of ancestors.
     private static bool Enter(Node node, Camera? camera, bool drawsWorld, int mySeq, ref Context ctx)
     {
-        Canvas? canvas = null;
-        CanvasGroup? group = null;
-        GraphicRaycaster? raycaster = null;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var parts = node.Parts;
+        var steps = parts.LayoutSteps;
+        for (int i = 0; i < steps.Length; i++)
         {
-            switch (comps[i])
+            switch (steps[i])
             {
                 case { IsDestroyed: true }: break;
                 case RectTransform rt: rt.Sync(); break;
-                case Canvas c: canvas ??= c; break;
-                case CanvasGroup cg: group ??= cg; break;
-                case GraphicRaycaster r: raycaster ??= r; break;
-                case LayoutGroup lg when lg.Enabled: lg.Arrange(); break;
+                case LayoutGroup { Enabled: true } lg: lg.Arrange(); break;
             }
         }
+        // A destroyed node's parts are all destroyed; such a node is entered as having none.
+        Canvas? canvas = parts.Canvas is { IsDestroyed: false } pc ? pc : null;
+        CanvasGroup? group = parts.Group is { IsDestroyed: false } pg ? pg : null;
+        GraphicRaycaster? raycaster = parts.Raycaster is { IsDestroyed: false } pr ? pr : null;
 
         if (canvas != null)
         {
@@ -419,7 +418,7 @@ public static class DrawList
             if (ok)
             {
                 // The walk starts by fitting the root canvases to their cameras (once a hit test).
-                if (!ctx.InCanvas && n.GetComponent<Canvas>() is { } rootCanvas && rootCanvas.FittedForHitTest != _hitTest)
+                if (!ctx.InCanvas && n.Parts.Canvas is { IsDestroyed: false } rootCanvas && rootCanvas.FittedForHitTest != _hitTest)
                 {
                     rootCanvas.FittedForHitTest = _hitTest;
                     rootCanvas.SyncToCamera();
