@@ -213,6 +213,7 @@ public sealed class Node
         else Scene.RemoveRoot(this);
 
         _parent = parent;
+        _activeChanges++;
         _worldValid = false;
         _moves++;
         if (parent != null) parent._children.Add(this);
@@ -295,7 +296,11 @@ public sealed class Node
         return (T)copy.Components[index];
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        _activeChanges++;
+    }
 
     internal void AttachSilently(Component c)
     {
@@ -316,13 +321,29 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+    // Kept until any node's active flag, parent or destruction changes: switching a tree on
+    // asks it for every component of every node beneath.
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (_activeSeen == _activeChanges) return _activeKept;
+            _activeKept = _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+            _activeSeen = _activeChanges;
+            return _activeKept;
+        }
+    }
+
+    private static long _activeChanges = 1;
+    private long _activeSeen;
+    private bool _activeKept;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        _activeChanges++;
         if (was != ActiveInHierarchy) PropagateActive();
     }
 
@@ -459,6 +480,7 @@ public sealed class Node
         foreach (var child in node._children.ToArray()) Destroy(child);
         foreach (var c in node._components.ToArray()) DestroyComponent(c);
         node.IsDestroyed = true;
+        _activeChanges++;
         if (node._parent != null) node._parent._children.Remove(node);
         else Scene.RemoveRoot(node);
         node._parent = null;
