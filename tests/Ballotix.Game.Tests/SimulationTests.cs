@@ -8,17 +8,9 @@ namespace Ballotix.Game.Tests;
 // Whole battles played headless with the shipped content.
 public class SimulationTests : IDisposable
 {
-    public SimulationTests()
-    {
-        EngineLoop.Reset();
-        BattleLinks.Clear();
-    }
+    public SimulationTests() => EngineLoop.Reset();
 
-    public void Dispose()
-    {
-        BattleLinks.Clear();
-        EngineLoop.Reset();
-    }
+    public void Dispose() => EngineLoop.Reset();
 
     private static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 

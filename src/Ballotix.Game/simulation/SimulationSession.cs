@@ -58,8 +58,6 @@ public sealed class SimulationSession : IDisposable
         _data = data;
         EngineLoop.Reset();
         Input.Reset();
-        BattleLinks.Clear();
-        MapLinks.ai = null;
         // The cameras as the game scene has them, so screen points land where they would on screen.
         var mainNode = new Node("Main Camera") { Tag = "MainCamera" };
         mainNode.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
@@ -75,7 +73,7 @@ public sealed class SimulationSession : IDisposable
         // Nothing is drawn here: cells without their drawn shapes, but with their touch area
         // and recognisers, so taps still go through the camera and the gesture layer.
         _manager.cellTemplate = UndrawnCell;
-        BattleManager.Init();
+        BattleManager.Init(HeadlessPieces.Compose());
         // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
         table = BattleTable.Build(ui);
         table.hoverLift = false;
