@@ -112,25 +112,34 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localValid = false; _moves++; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
 
     // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _localValid = false; _moves++; } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; Moved(); } }
 
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localValid = false; _moves++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
 
     // Both matrices are kept until the node's placement (or, for the world one, an ancestor's)
-    // changes: hit tests and placements ask for them far more often than nodes move. Kept ones
-    // are the very values a fresh computation gives.
+    // changes: hit tests and placements ask for them far more often than nodes move. A change
+    // marks the world matrices beneath it stale at once (stopping where they are stale
+    // already: beneath a stale one all are), so a kept one is returned without looking up the
+    // chain. Kept ones are the very values a fresh computation gives.
     private Matrix4x4 _local, _world;
     private bool _localValid, _worldValid;
-    private long _worldStamp, _parentStampSeen;
-    private static long _stamps;
 
-    // Counts every change of any placement or parent. A world matrix checked since the last one
-    // is still right without looking up the chain again: hit tests ask for many in a row.
-    private static long _moves = 1;
-    private long _movesSeen;
+    private void Moved()
+    {
+        _localValid = false;
+        WorldChanged();
+    }
+
+    private void WorldChanged()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++) kids[i].WorldChanged();
+    }
 
     public Matrix4x4 LocalMatrix
     {
@@ -142,7 +151,6 @@ public sealed class Node
                          * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
                          * Matrix4x4.CreateTranslation(_localPosition);
                 _localValid = true;
-                _worldValid = false;
             }
             return _local;
         }
@@ -152,28 +160,11 @@ public sealed class Node
     {
         get
         {
-            if (_movesSeen == _moves) return _world;
-            var local = LocalMatrix;
-            if (_parent == null)
-            {
-                if (!_worldValid) Keep(local, 0);
-            }
-            else
-            {
-                var parentWorld = _parent.LocalToWorld;
-                if (!_worldValid || _parentStampSeen != _parent._worldStamp) Keep(local * parentWorld, _parent._worldStamp);
-            }
-            _movesSeen = _moves;
+            if (_worldValid) return _world;
+            _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+            _worldValid = true;
             return _world;
         }
-    }
-
-    private void Keep(in Matrix4x4 world, long parentStamp)
-    {
-        _world = world;
-        _worldValid = true;
-        _parentStampSeen = parentStamp;
-        _worldStamp = ++_stamps;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -214,8 +205,7 @@ public sealed class Node
 
         _parent = parent;
         _activeChanges++;
-        _worldValid = false;
-        _moves++;
+        WorldChanged();
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
 
@@ -485,7 +475,6 @@ public sealed class Node
         else Scene.RemoveRoot(node);
         node._parent = null;
         node._worldValid = false;
-        _moves++;
     }
 
     public static void Destroy(Component? component)
