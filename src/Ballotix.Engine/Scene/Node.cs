@@ -59,6 +59,23 @@ public sealed class Node
     // it to a camera) when it is drawn or hit-tested. Kept until the components change.
     internal bool HasLayoutParts => Parts.HasLayout;
 
+    // Whether this node or one above it is laid out: kept until a parent or a component
+    // anywhere changes.
+    internal bool LaidOutAbove
+    {
+        get
+        {
+            if (_laidOutSeen == _structureChanges) return _laidOut;
+            _laidOut = HasLayoutParts || (_parent != null && _parent.LaidOutAbove);
+            _laidOutSeen = _structureChanges;
+            return _laidOut;
+        }
+    }
+
+    private static long _structureChanges = 1;
+    private long _laidOutSeen;
+    private bool _laidOut;
+
     // The pieces a drawing or hit-test walk looks for on each node, found once until the
     // components change: the walks enter the same nodes many times a frame.
     internal sealed class NodeParts
@@ -163,9 +180,16 @@ public sealed class Node
             if (_worldValid) return _world;
             _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
             _worldValid = true;
+            WorldVersion = ++_worldVersions;
             return _world;
         }
     }
+
+    // Whether the kept world matrix is still right, and which one it is: what is worked out
+    // from it may be kept with it.
+    internal bool WorldKept => _worldValid;
+    internal long WorldVersion { get; private set; }
+    private static long _worldVersions;
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -205,6 +229,7 @@ public sealed class Node
 
         _parent = parent;
         _activeChanges++;
+        _structureChanges++;
         WorldChanged();
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
@@ -297,6 +322,7 @@ public sealed class Node
         c.Node = this;
         _components.Add(c);
         _rectKnown = _partsKnown = false;
+        _structureChanges++;
     }
 
     public IEnumerable<Node> SelfAndDescendants()
@@ -415,6 +441,7 @@ public sealed class Node
         component.Node = this;
         _components.Add(component);
         _rectKnown = _partsKnown = false;
+        _structureChanges++;
         RefreshComponentState(component);
         return component;
     }
@@ -471,6 +498,7 @@ public sealed class Node
         foreach (var c in node._components.ToArray()) DestroyComponent(c);
         node.IsDestroyed = true;
         _activeChanges++;
+        _structureChanges++;
         if (node._parent != null) node._parent._children.Remove(node);
         else Scene.RemoveRoot(node);
         node._parent = null;
@@ -483,6 +511,7 @@ public sealed class Node
         DestroyComponent(component);
         component.Node._components.Remove(component);
         component.Node._partsKnown = false;
+        _structureChanges++;
     }
 
     private static void DestroyComponent(Component c)

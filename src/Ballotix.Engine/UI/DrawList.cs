@@ -375,8 +375,8 @@ public static class DrawList
                 var node = col.Node;
                 // Nothing above it is laid out, so it is tested where it stands: most of the
                 // map is left out before its chain is looked at.
-                bool laidOut = LaidOutAbove(node);
-                if (!laidOut && !col.ContainsWorld(point)) continue;
+                bool laidOut = node.LaidOutAbove;
+                if (!laidOut && (col.SurelyOutside(point) || !col.ContainsWorld(point))) continue;
                 if (!Eligible(col, node, cam, drawsWorld, out var ctx)) continue;
                 if (laidOut && !col.ContainsWorld(point)) continue;
                 Consider(ref best, col, node, ctx);
@@ -405,13 +405,6 @@ public static class DrawList
         best.Rank = rank;
         best.Component = c;
         best.Interactable = !ctx.InCanvas || ctx.Interactable;
-    }
-
-    private static bool LaidOutAbove(Node node)
-    {
-        for (Node? n = node; n != null; n = n.Parent)
-            if (n.HasLayoutParts) return true;
-        return false;
     }
 
     private static int IndexOf(Node node, Component c)
