@@ -132,17 +132,17 @@ public sealed class Node
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
 
     // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; Moved(); } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _turnValid = false; Moved(); } }
 
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _turnValid = false; Moved(); } }
 
     // Both matrices are kept until the node's placement (or, for the world one, an ancestor's)
     // changes: hit tests and placements ask for them far more often than nodes move. A change
     // marks the world matrices beneath it stale at once (stopping where they are stale
     // already: beneath a stale one all are), so a kept one is returned without looking up the
     // chain. Kept ones are the very values a fresh computation gives.
-    private Matrix4x4 _local, _world;
-    private bool _localValid, _worldValid;
+    private Matrix4x4 _local, _world, _turn;
+    private bool _localValid, _worldValid, _turnValid;
 
     private void Moved()
     {
@@ -164,9 +164,15 @@ public sealed class Node
         {
             if (!_localValid)
             {
-                _local = Matrix4x4.CreateScale(_localScale)
-                         * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
-                         * Matrix4x4.CreateTranslation(_localPosition);
+                // Most changes only move a node: its scale and turn are kept (the same product
+                // as before, so the result is too).
+                if (!_turnValid)
+                {
+                    _turn = Matrix4x4.CreateScale(_localScale)
+                            * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z));
+                    _turnValid = true;
+                }
+                _local = _turn * Matrix4x4.CreateTranslation(_localPosition);
                 _localValid = true;
             }
             return _local;
