@@ -129,12 +129,19 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Moved(); } }
 
     // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _turnValid = false; Moved(); } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { if (Same(_localEuler, value)) return; _localEuler = value; _turnValid = false; Moved(); } }
 
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _turnValid = false; Moved(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; _turnValid = false; Moved(); } }
+
+    // Setting what is there already changes nothing kept: root canvases are fitted to their
+    // cameras on every hit test, and would otherwise make the whole interface's matrices stale.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // Both matrices are kept until the node's placement (or, for the world one, an ancestor's)
     // changes: hit tests and placements ask for them far more often than nodes move. A change
