@@ -18,10 +18,10 @@ public abstract class Collider2D : Component
 
     // The bound on the world plane, kept for the node's world matrix it was made with: a hit
     // test passes over most of the map by it without solving for the local point.
-    private long _boundWorld = -1;
-    private bool _boundUsable;
-    private Vector2 _boundCenter;
-    private float _boundReach2;
+    [NotCopied] private long _boundWorld = -1;
+    [NotCopied] private bool _boundUsable;
+    [NotCopied] private Vector2 _boundCenter;
+    [NotCopied] private float _boundReach2;
 
     private protected void ShapeChanged() => _boundWorld = -1;
 

@@ -259,10 +259,10 @@ public static class DrawList
 
     // ---- hit testing ----
 
-    // Every enabled collider and graphic: what a touch may land on. A hit test looks only at
-    // these, and at the chains of nodes above the few under the point, instead of walking and
-    // sorting the whole scene. Kept apart by kind, so a pass needs no type tests, and the
-    // interface camera's passes skip the colliders at once.
+    // Every enabled collider and raycast-target graphic: what a touch may land on. A hit test
+    // looks only at these, and at the chains of nodes above the few under the point, instead of
+    // walking and sorting the whole scene. Kept apart by kind, so a pass needs no type tests,
+    // and the interface camera's passes skip the colliders at once.
     private static readonly List<Collider2D> Colliders = [];
     private static readonly List<Graphic> Graphics = [];
 
@@ -270,7 +270,13 @@ public static class DrawList
     {
         if (c.TargetIndex >= 0) return;
         if (c is Collider2D col) Add(Colliders, col);
-        else if (c is Graphic g) Add(Graphics, g);
+        else if (c is Graphic { RaycastTarget: true } g) Add(Graphics, g);
+    }
+
+    internal static void RaycastTargetChanged(Graphic g)
+    {
+        if (!g.RaycastTarget) Disabled(g);
+        else if (g.IsEnabledInScene) Enabled(g);
     }
 
     private static void Add<T>(List<T> list, T c) where T : Component
@@ -359,8 +365,7 @@ public static class DrawList
         for (int t = 0; t < Graphics.Count; t++)
         {
             var g = Graphics[t];
-            // Never listed by the walk; only other targets' chains need laying out.
-            if (g.IsDestroyed || !g.Enabled || !g.RaycastTarget) continue;
+            if (g.IsDestroyed || !g.Enabled) continue;
             var node = g.Node;
             if (!Eligible(g, node, cam, drawsWorld, out var ctx)) continue;
             if (!Geometry.WorldToLocalPlane(node.LocalToWorld, point, out var local) || !g.RectTransform.LocalRect.Contains(local)) continue;
