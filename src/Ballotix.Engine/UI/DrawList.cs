@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ballotix.Engine;
 
@@ -269,8 +270,10 @@ public static class DrawList
     internal static void Enabled(Component c)
     {
         if (c.TargetIndex >= 0) return;
-        if (c is Collider2D col) Add(Colliders, col);
-        else if (c is Graphic { RaycastTarget: true } g) Add(Graphics, g);
+        var b = c.Behaviour;
+        // The kind is the type's own, so no cast needs checking.
+        if (b.IsCollider) Add(Colliders, Unsafe.As<Collider2D>(c));
+        else if (b.IsGraphic && Unsafe.As<Graphic>(c).RaycastTarget) Add(Graphics, Unsafe.As<Graphic>(c));
     }
 
     internal static void RaycastTargetChanged(Graphic g)
@@ -288,8 +291,8 @@ public static class DrawList
     internal static void Disabled(Component c)
     {
         if (c.TargetIndex < 0) return;
-        if (c is Collider2D col) Remove(Colliders, col);
-        else Remove(Graphics, (Graphic)c);
+        if (c.Behaviour.IsCollider) Remove(Colliders, Unsafe.As<Collider2D>(c));
+        else Remove(Graphics, Unsafe.As<Graphic>(c));
     }
 
     private static void Remove<T>(List<T> list, T c) where T : Component
