@@ -65,6 +65,7 @@ internal sealed class ComponentBehaviour
     // is switched on.
     public bool IsCollider { get; private init; }
     public bool IsGraphic { get; private init; }
+    public bool IsPointerHandler { get; private init; }
 
     private static readonly Dictionary<Type, ComponentBehaviour> Known = [];
 
@@ -75,6 +76,7 @@ internal sealed class ComponentBehaviour
         {
             HasUpdate = Overrides(type, "Update"), HasLateUpdate = Overrides(type, "LateUpdate"),
             IsCollider = typeof(Collider2D).IsAssignableFrom(type), IsGraphic = typeof(Graphic).IsAssignableFrom(type),
+            IsPointerHandler = typeof(PointerHandler).IsAssignableFrom(type),
         };
         Known[type] = b;
         return b;

@@ -313,7 +313,7 @@ public static class DrawList
         Graphics.Clear();
     }
 
-    private static readonly List<Node> Chain = [];
+    private static Node[] _chain = new Node[16];
     private static int _hitTest;
 
     private static long _hitPass = 1;
@@ -429,12 +429,13 @@ public static class DrawList
     private static bool Eligible(Component c, Node node, Camera? cam, bool drawsWorld, out Context ctx)
     {
         ctx = default;
-        Chain.Clear();
+        int depth = 0;
         Node? known = null;
         for (Node? n = node; n != null; n = n.Parent)
         {
             if (n.HitPass == _hitPass) { known = n; break; }
-            Chain.Add(n);
+            if (depth == _chain.Length) Array.Resize(ref _chain, depth * 2);
+            _chain[depth++] = n;
         }
         bool ok = true;
         if (known != null)
@@ -442,9 +443,9 @@ public static class DrawList
             ok = known.HitEntered;
             ctx = known.HitContext;
         }
-        for (int i = Chain.Count - 1; i >= 0; i--)
+        for (int i = depth - 1; i >= 0; i--)
         {
-            var n = Chain[i];
+            var n = _chain[i];
             if (ok)
             {
                 // The walk starts by fitting the root canvases to their cameras (once a hit test).
