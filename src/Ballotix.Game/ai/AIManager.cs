@@ -37,7 +37,7 @@ public static partial class AIManager
         if (card != null)
         {
             onCardPlayed.Invoke(card);
-            Log.Info("PLAYED CARD: " + card);
+            Log.Info($"PLAYED CARD: {card}");
             return;
         }
         Log.Info("NO MORE PLAYABLE CARDS. CHANGING TURN");
@@ -54,7 +54,7 @@ public static partial class AIManager
                 if (effect.CanPlay(player)) { playable = true; break; }
             if (!playable) continue;
             candidates.Add(card);
-            Log.Warning(player.influencer + " can play " + TitleOf(card) + " which is " + DescriptionOf(card));
+            Log.Warning($"{player.influencer} can play {TitleOf(card)} which is {DescriptionOf(card)}");
         }
         if (candidates.Count == 0) return null;
         return candidates[Rng.Range(0, candidates.Count)];

@@ -123,7 +123,7 @@ public sealed class SimulationSession : IDisposable
         BattleManager.onTurnPhaseStarted.AddListener(_turnStarted);
         BattleManager.onTurnEnded.AddListener(_turnEnded);
         BattleManager.onBattleEnded.AddListener(_battleEnded);
-        Log.AddSink(_errorSink);
+        Log.AddSink(_errorSink, LogLevel.Error); // lines of lower levels are then never built
     }
 
     public static VoterController UndrawnCell(Node node)

@@ -188,7 +188,7 @@ public sealed class CardUI : Component
     public void ConvertToCardHighlight(Vector2 pressedScreenPosition)
     {
         // Every press logs this; it marks a step, not a fault, so it stays below error level.
-        Log.Info("ConvertToCardHighlight, oldState: " + state);
+        Log.Info($"ConvertToCardHighlight, oldState: {state}");
         if (state == CardUIState.HIGHLIGHT) return;
         state = CardUIState.HIGHLIGHT;
         canvasGroup.Alpha = 1f;
