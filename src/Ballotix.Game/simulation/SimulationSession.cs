@@ -78,6 +78,7 @@ public sealed class SimulationSession : IDisposable
         table = BattleTable.Build(ui);
         table.hoverLift = false;
         table.logPlaces = false;
+        table.cardTemplate.cardUI.unseen = true; // every card is made from it
         player = new TestPlayer(table, _camera);
         player.Attach();
 

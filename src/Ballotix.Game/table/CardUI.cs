@@ -48,6 +48,9 @@ public sealed class CardUI : Component
     [NotCopied] private float _swayTime = -1f;
 
 
+    /// <summary>Nothing draws this card (a headless run): its fades jump to their end.</summary>
+    public bool unseen;
+
     // The pictures of the table, given by the table that built the face.
     public TableArt art = null!;
 
@@ -253,6 +256,13 @@ public sealed class CardUI : Component
 
     public void FadeTo(float opacity, float duration)
     {
+        if (unseen)
+        {
+            // Opacity only changes how the card looks and nothing waits on a fade, so none is
+            // ever started on an unseen card.
+            canvasGroup.Alpha = opacity;
+            return;
+        }
         bool moving = Anim.IsTweening(canvasGroup);
         if (!moving && canvasGroup.Alpha == opacity) return;
         if (moving) Anim.Kill(canvasGroup);
