@@ -44,9 +44,13 @@ public static partial class AIManager
         callback();
     }
 
+    // Refilled for each choice; only the card picked from it leaves.
+    private static readonly List<CardData> _playable = [];
+
     public static CardData? GetCardToPlay(Player player)
     {
-        var candidates = new List<CardData>();
+        var candidates = _playable;
+        candidates.Clear();
         foreach (var card in player.hand)
         {
             bool playable = false;

@@ -159,8 +159,8 @@ public sealed class Player
             foreach (var effect in lingeringEffect.lingeringCard.effects)
                 effect.OnResolve(lingeringEffect.target, _ => { });
         lingeringEffect.lingeringEffectId = BattleManager.battleData.lingeringEffectCounter;
-        var first = lingeringEffect.lingeringCard.effects.Length > 0 ? lingeringEffect.lingeringCard.effects[0].ToString() : "";
-        Log.Info("Added Lingering Effect UI: " + first);
+        var effects = lingeringEffect.lingeringCard.effects;
+        Log.Info($"Added Lingering Effect UI: {(effects.Length > 0 ? effects[0].ToString() : "")}");
         onLingeringEffectAdded.Invoke(lingeringEffect);
     }
 
