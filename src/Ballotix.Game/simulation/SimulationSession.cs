@@ -81,6 +81,7 @@ public sealed class SimulationSession : IDisposable
         table = BattleTable.Build(ui);
         table.hoverLift = false;
         table.logPlaces = false;
+        table.cardTemplate.cardUI.unseen = true; // every card is made from it
         player = new TestPlayer(table, _camera);
         player.Attach();
 
@@ -126,7 +127,7 @@ public sealed class SimulationSession : IDisposable
         BattleManager.onTurnPhaseStarted.AddListener(_turnStarted);
         BattleManager.onTurnEnded.AddListener(_turnEnded);
         BattleManager.onBattleEnded.AddListener(_battleEnded);
-        Log.AddSink(_errorSink);
+        Log.AddSink(_errorSink, LogLevel.Error); // lines of lower levels are then never built
     }
 
     public static VoterController UndrawnCell(Node node)
