@@ -61,12 +61,16 @@ public abstract class BattleScreenFixture : RulesFixture
 
 public class TurnBannerTests : BattleScreenFixture
 {
+    // Unseen (a headless battle): the same texts, sounds and end, with no motion.
     [Theory]
-    [InlineData(16, "<size=60>START</size>")]
-    [InlineData(14, "<size=80>7</size>\nTURNS LEFT")]
-    [InlineData(15, "<size=80>7</size>\nTURNS LEFT")]
-    public void The_human_banner_shows_the_turns_left_then_your_turn_and_ends_once(int remaining, string first)
+    [InlineData(16, "<size=60>START</size>", false)]
+    [InlineData(14, "<size=80>7</size>\nTURNS LEFT", false)]
+    [InlineData(15, "<size=80>7</size>\nTURNS LEFT", false)]
+    [InlineData(16, "<size=60>START</size>", true)]
+    [InlineData(14, "<size=80>7</size>\nTURNS LEFT", true)]
+    public void The_human_banner_shows_the_turns_left_then_your_turn_and_ends_once(int remaining, string first, bool unseen)
     {
+        banner.unseen = unseen;
         Players();
         BattleManager.battleData.player!.party = Coloured("H", HumanLid, HumanSide);
         BattleManager.battleData.currInfluencer = Influencer.P1;
@@ -74,6 +78,8 @@ public class TurnBannerTests : BattleScreenFixture
         int ended = 0;
         double endedAt = -1;
         banner.Show(() => { ended++; endedAt = Clock.Time; });
+        EngineLoop.Step(FRAME);
+        Assert.Equal(unseen, banner.group.Alpha == 1f && banner.box.LocalScale == Vector3.One); // seen, it is still fading and growing in
 
         var texts = RecordBannerTexts(4f);
         Assert.Equal(TurnPhaseAnimation.PLAYER_TURN, banner.lastTrigger);

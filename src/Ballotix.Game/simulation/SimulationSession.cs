@@ -76,6 +76,7 @@ public sealed class SimulationSession : IDisposable
         _manager.cellTemplate = UndrawnCell;
         // The real turn banner, undrawn: each turn waits for it as it would on screen.
         var banner = TurnPhaseAnimation.Build(Ui.RootCanvas("Battle", ui, Layers.UI).Node);
+        banner.unseen = true;
         BattleManager.Init(HeadlessPieces.Compose(banner));
         // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
         table = BattleTable.Build(ui);

@@ -42,6 +42,9 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
 
     public bool IsPlaying => _running is { IsActive: true };
 
+    /// <summary>Nothing draws this banner (a headless battle): it shows its texts and plays its sounds at their times, with no motion.</summary>
+    public bool unseen;
+
     protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
@@ -151,14 +154,26 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
     private void SetTrigger(string trigger)
     {
         lastTrigger = trigger;
-        Log.Info("Turn banner " + trigger + " at " + Clock.Time.ToString("0.###", CultureInfo.InvariantCulture));
+        if (Log.Writes(LogLevel.Info)) Log.Info("Turn banner " + trigger + " at " + Clock.Time.ToString("0.###", CultureInfo.InvariantCulture));
         Anim.Kill(ANIM_ID);
         group.Node.SetActive(true);
+        bool player = trigger == PLAYER_TURN;
+        float swap = player ? PLAYER_SWAP_AT : OPPONENT_SWAP_AT;
+        float hold = player ? PLAYER_HOLD_UNTIL : OPPONENT_HOLD_UNTIL;
+        if (unseen)
+        {
+            // The same moments, on the same timeline, with nothing moving in between.
+            group.Alpha = 1f;
+            _running = Anim.Sequence().SetId(ANIM_ID)
+                .InsertCallback(swap, player ? SetTextAsPlayerTurn : SetTextAsOpponentTurn)
+                .InsertCallback(hold + FADE_OUT, OnEndAnim);
+            if (_paused) _running.Pause();
+            return;
+        }
         group.Alpha = 0f;
         box.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         ballot.LocalPosition = BallotStart;
         ballot.LocalScale = Vector3.One;
-        bool player = trigger == PLAYER_TURN;
         // The text flips over edge-on to change: a squeeze to nothing and back.
         textNode.LocalScale = player ? TextScale : TextScale with { Y = 0f };
 
@@ -168,12 +183,10 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
         // The ballot paper drops through the slot: it slides down and in, out of sight.
         seq.Insert(0.15f, ballot.MoveLocal(BallotIn, 0.55f).SetEase(Ease.InQuad));
         seq.Insert(0.45f, ballot.ScaleY(0f, 0.25f).SetEase(Ease.InQuad));
-        float swap = player ? PLAYER_SWAP_AT : OPPONENT_SWAP_AT;
         if (player) seq.Insert(swap - FLIP, textNode.ScaleY(0f, FLIP).SetEase(Ease.InQuad));
         seq.InsertCallback(swap, player ? SetTextAsPlayerTurn : SetTextAsOpponentTurn);
         seq.Insert(swap, textNode.ScaleY(TextScale.Y, FLIP).SetEase(Ease.OutQuad));
         seq.Insert(swap, box.PunchScale(new Vector3(0.08f, 0.08f, 0f), 0.4f, 6, 0.5f));
-        float hold = player ? PLAYER_HOLD_UNTIL : OPPONENT_HOLD_UNTIL;
         seq.Insert(hold, group.FadeTo(0f, FADE_OUT));
         seq.Insert(hold, box.Scale(new Vector3(0.3f, 0.3f, 1f), FADE_OUT).SetEase(Ease.InBack));
         seq.InsertCallback(hold + FADE_OUT, OnEndAnim);
