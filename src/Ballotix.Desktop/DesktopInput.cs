@@ -88,12 +88,24 @@ public sealed class DesktopInput
             }
         }
 
+        // Raylib's key states are read once a frame, so a tap whose press and release fall in
+        // one frame changes no state; only its queue of presses still has it.
+        _tapped.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
         foreach (var (rk, ek) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rk)) Input.QueueKeyDown(ek);
-            if (Raylib.IsKeyReleased(rk)) Input.QueueKeyUp(ek);
+            var (down, up) = KeyChange(Raylib.IsKeyPressed(rk), Raylib.IsKeyReleased(rk), Raylib.IsKeyDown(rk), _tapped.Contains((int)rk));
+            if (down) Input.QueueKeyDown(ek);
+            if (up) Input.QueueKeyUp(ek);
         }
     }
+
+    private readonly HashSet<int> _tapped = [];
+
+    /// <summary>What a key did in a frame, from its polled states and whether raylib queued
+    /// a press of it: a queued press of a key that is up again was a tap within the frame.</summary>
+    internal static (bool Down, bool Up) KeyChange(bool pressed, bool released, bool isDown, bool queued) =>
+        (pressed || queued, released || (queued && !isDown));
 
     private Vector2 _lastCursorPoint = new(float.NaN);
     private bool? _queued; // whether the button events come queued (decided on the first poll, once the window is open)

@@ -36,6 +36,9 @@ public sealed class XSession : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(GameProcess.GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // The mouse moves in real time: a screenshot run must keep game time to the clock, or
+        // on a quick machine it outruns the clicks (and ends before they come).
+        if (args.Contains("--screenshot")) start.ArgumentList.Add("--paced");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
         start.Environment["DISPLAY"] = _display;
@@ -173,7 +176,7 @@ public sealed class XSession : IDisposable
     // The end-turn button, pressed again if a click did not reach the game.
     public void EndTurn()
     {
-        var button = new Vector2(1080f - 170f, 1920f - 330f);
+        var button = new Vector2(BattleWindowTests.EndTurn.X, BattleWindowTests.EndTurn.Y);
         for (int tries = 0; tries < 4; tries++)
         {
             int mark = LogLength;
@@ -188,6 +191,10 @@ public sealed class XSession : IDisposable
     }
 
     public void Key(string key) => Xdo("key", "--window", Window, key);
+
+    // A key pressed and let go at once, through the X server as a keyboard's would come
+    // (xdotool's default: both within a few milliseconds, often inside one frame).
+    public void KeyTap(string key) => Xdo("key", key);
 
     public void Dispose()
     {
@@ -221,6 +228,7 @@ public class TableWindowTests
 {
     private const string PARTY = "UNITED_NATIONALISTS_FRONT";
     private const string HAND = @"P1 hand:[^\n]*";
+    private static readonly Vector2 DiscardPile = new(150f, 1920f - 330f);
 
     public sealed class XFactAttribute : FactAttribute
     {
@@ -231,22 +239,7 @@ public class TableWindowTests
         }
     }
 
-    // Tests that play several turns in real time: on a loaded shared machine a turn of the
-    // window can take minutes and a click can be lost, so they run when asked for
-    // (BALLOTIX_LONG_WINDOW_TESTS=1).
-    public sealed class LongXFactAttribute : FactAttribute
-    {
-        public LongXFactAttribute()
-        {
-            if (!XSession.CanRun)
-                Skip = "No Xvfb or xdotool here: real-mouse window tests skipped.";
-            else if (Environment.GetEnvironmentVariable("BALLOTIX_LONG_WINDOW_TESTS") != "1")
-                Skip = "Several turns with a real mouse: set BALLOTIX_LONG_WINDOW_TESTS=1 to run.";
-        }
-    }
-
-    // Screenshot runs step exact frames as fast as the machine allows (a loaded machine runs a
-    // real-time window slower than its clock); a capture far ahead only bounds the run.
+    // A capture far ahead only bounds the run.
     private static string Junk() => Path.Combine(Path.GetTempPath(), "ballotix-unused-" + Guid.NewGuid().ToString("N")[..8] + ".png");
 
     [XFact]
@@ -340,57 +333,41 @@ public class TableWindowTests
         finally { if (File.Exists(shot)) File.Copy(shot, "/tmp/keep_table.png", true); File.Delete(shot); }
     }
 
-    [LongXFact]
+    [XFact]
     public void Excess_cards_are_discarded_by_a_flick_and_by_a_drop_on_the_discard_pile()
     {
-        using var x = new XSession("--battle", PARTY, "--seed", "3", "--screenshot", Junk(), "--at", "900");
-        var pile = new Vector2(150f, 1920f - 330f);
-        bool flicked = false, dropped = false;
-        int mark = 0;
-        // The human plays nothing and ends each turn: the hand grows by the draws until the
-        // end of a turn asks for discards, the first by a flick, then by a drop on the pile.
-        for (int turn = 0; turn < 8 && !(flicked && dropped); turn++)
-        {
-            var line = x.WaitFor(HAND, 300, after: mark);
-            mark = line.Index + line.Length;
-            var hand = XSession.Hand(line);
-            Thread.Sleep(300);
-            x.EndTurn();
-            if (hand.Count <= 4) continue;
-            x.WaitFor("CHANGE TURN: Hand\\? " + hand.Count + " > 4", 60, after: mark);
-            Thread.Sleep(700);
-            // From four cards on, the outer cards stand at the fan's edges: the slots there keep
-            // their places as the hand closes up.
-            var leftSlot = hand[0].At;
-            var rightSlot = hand[^1].At;
-            for (int n = hand.Count; n > 4; n--)
-            {
-                int before = x.LogLength;
-                if (!flicked)
-                {
-                    var card = hand[0];
-                    x.Flick(leftSlot, new Vector2(-420f, 0f));
-                    x.WaitFor("Discarding card " + card.Id, 60, after: before);
-                    hand.RemoveAt(0);
-                    flicked = true;
-                }
-                else
-                {
-                    var card = hand[^1];
-                    x.Drag(rightSlot + new Vector2(-30f, 0f), pile, steps: 6, pauseMs: 200);
-                    x.WaitFor("Discarding card " + card.Id, 60, after: before);
-                    hand.RemoveAt(hand.Count - 1);
-                    dropped = true;
-                }
-                Thread.Sleep(900);
-            }
-            x.WaitFor("CHANGING TURN", 60, after: mark);
-            mark = x.LogLength;
-        }
-        Assert.True(flicked && dropped, "the human should have discarded by both gestures");
+        // Seed 4: the opponent steals nothing in its first turn, so the human's second turn
+        // starts with six cards (four dealt, two drawn) and ends with two to discard.
+        using var x = new XSession("--battle", PARTY, "--seed", "4", "--screenshot", Junk(), "--at", "600");
+        x.WaitFor(HAND);
+        // A quick tap of Enter ends the turn as the button does.
+        int mark = x.LogLength;
+        x.KeyTap("Return");
+        x.WaitFor("CHANGING TURN", 30, after: mark);
+
+        var line = x.WaitFor(HAND, 300, after: mark);
+        var hand = XSession.Hand(line);
+        Assert.Equal(6, hand.Count);
+        mark = x.LogLength;
+        x.EndTurn();
+        x.WaitFor(@"CHANGE TURN: Hand\? 6 > 4", 60, after: mark);
+
+        // The first by a flick of the leftmost card, to the left.
+        mark = x.LogLength;
+        x.Flick(hand[0].At, new Vector2(-420f, 0f));
+        x.WaitFor("Discarding card " + hand[0].Id, 60, after: mark);
+        // The fan closes up; its outer slots keep their places.
+        Thread.Sleep(500);
+
+        // The second dragged slowly onto the marked pile: no speed needed.
+        mark = x.LogLength;
+        x.Drag(hand[^1].At + new Vector2(-30f, 0f), DiscardPile, steps: 6, pauseMs: 200);
+        x.WaitFor("Discarding card " + hand[^1].Id, 60, after: mark);
+        // Four left: the turn ends by itself.
+        x.WaitFor("CHANGING TURN", 60, after: mark);
     }
 
-    [LongXFact]
+    [XFact]
     public void A_tap_on_the_cancel_badge_during_the_opponents_play_discards_both_cards()
     {
         // Seed 1 deals the human a cancel card; the opponent plays a card in its first turn.
@@ -405,8 +382,9 @@ public class TableWindowTests
         var at = new Vector2(float.Parse(badge.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(badge.Groups[2].Value, CultureInfo.InvariantCulture));
         x.Tap(at);
         x.WaitFor("Discarding card COURT_INJUNCTION", 120, after: mark);
-        x.WaitFor("Discarding card " + aiCard, 60, after: mark);
-        Thread.Sleep(1500);
+        var discarded = x.WaitFor("Discarding card " + aiCard, 60, after: mark);
+        // The opponent goes on (another play or the end of its turn); the cancelled card was never played.
+        x.WaitFor("AI TAKE TURN|CHANGING TURN", 60, after: discarded.Index);
         Assert.DoesNotContain("Invoking :" + aiCard, x.Log[mark..]);
         Assert.DoesNotContain("Playing Card: " + aiCard, x.Log[mark..]);
     }
