@@ -16,6 +16,14 @@ public sealed class DesktopInput
     private bool _down;
     private bool _overButton;
     private int _cursorCheck;
+    // Which mapped keys the engine was last told are down, and the keys pressed since the last
+    // frame: a quick tap is pressed and released between two frames, so the key looks up both
+    // times and only the press queue saw it.
+    private readonly bool[] _keyDown = new bool[KeyMap.Length];
+    private readonly bool[] _tapped = new bool[512];
+
+    /// <summary>Whether the key was pressed since the last frame, however briefly (valid after Poll).</summary>
+    public bool WasPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || ((int)key is >= 0 and < 512 && _tapped[(int)key]);
 
     public void Poll(Viewport view)
     {
@@ -88,24 +96,31 @@ public sealed class DesktopInput
             }
         }
 
-        // Raylib's key states are read once a frame, so a tap whose press and release fall in
-        // one frame changes no state; only its queue of presses still has it.
-        _tapped.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add(k);
-        foreach (var (rk, ek) in KeyMap)
+        Array.Clear(_tapped);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k is > 0 and < 512) _tapped[k] = true;
+        for (int i = 0; i < KeyMap.Length; i++)
         {
-            var (down, up) = KeyChange(Raylib.IsKeyPressed(rk), Raylib.IsKeyReleased(rk), Raylib.IsKeyDown(rk), _tapped.Contains((int)rk));
-            if (down) Input.QueueKeyDown(ek);
-            if (up) Input.QueueKeyUp(ek);
+            var (rk, ek) = KeyMap[i];
+            bool pressed = Raylib.IsKeyPressed(rk) || _tapped[(int)rk];
+            // A new press of a key we still hold down means it was let go in between.
+            if (pressed && _keyDown[i] && _tapped[(int)rk])
+            {
+                Input.QueueKeyUp(ek);
+                _keyDown[i] = false;
+            }
+            if (pressed && !_keyDown[i])
+            {
+                Input.QueueKeyDown(ek);
+                _keyDown[i] = true;
+            }
+            if (_keyDown[i] && !Raylib.IsKeyDown(rk))
+            {
+                Input.QueueKeyUp(ek);
+                _keyDown[i] = false;
+            }
         }
     }
-
-    private readonly HashSet<int> _tapped = [];
-
-    /// <summary>What a key did in a frame, from its polled states and whether raylib queued
-    /// a press of it: a queued press of a key that is up again was a tap within the frame.</summary>
-    internal static (bool Down, bool Up) KeyChange(bool pressed, bool released, bool isDown, bool queued) =>
-        (pressed || queued, released || (queued && !isDown));
 
     private Vector2 _lastCursorPoint = new(float.NaN);
     private bool? _queued; // whether the button events come queued (decided on the first poll, once the window is open)

@@ -72,7 +72,6 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 long frameStart = Stopwatch.GetTimestamp();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.SetFullScreen(!window.IsFullScreen);
 
                 var view = Viewport.Of(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ReferenceWidth, ReferenceHeight);
                 // The game's screen is the letterboxed picture, always of the reference shape.
@@ -82,6 +81,7 @@ public static class WindowHost
                 // Screenshots step exact 60 Hz frames so the captured moment is the asked one.
                 float dt = screenshotMode ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 input.Poll(view);
+                if (input.WasPressed(KeyboardKey.F11)) window.SetFullScreen(!window.IsFullScreen);
                 EngineLoop.Step(dt);
                 (audio as RaylibAudio)?.Update();
 

@@ -18,7 +18,6 @@ public sealed class GameSceneFixture : IDisposable
         EngineLoop.Reset();
         Input.Reset();
         SceneLoader.Reset();
-        BattleLinks.Clear();
         Platform.ResetToDefaults();
         DataFolder.Override(dataDir);
         Screen.PixelWidth = 1080;
@@ -34,7 +33,6 @@ public sealed class GameSceneFixture : IDisposable
     {
         log.Dispose();
         EngineLoop.Reset();
-        BattleLinks.Clear();
         Platform.ResetToDefaults();
         DataFolder.Override(null);
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
@@ -115,6 +113,20 @@ public class MenuFlowTests
         Assert.Equal(lingers, game.Menu.canvas.Enabled);
         game.Run(0.1f);
         Assert.False(game.Menu.canvas.Enabled);
+    }
+
+    [Fact]
+    public void The_scene_composes_its_battles_with_its_own_banner_and_screens_and_the_real_opponent()
+    {
+        using var game = new GameSceneFixture();
+        var pieces = BattleManager.Pieces;
+        Assert.Same(Ballotix.Game.Table.TurnPhaseAnimation.Instance, pieces.Banner);
+        Assert.Same(UIManager.instance, pieces.Screens);
+        Assert.Same(AIManager.Real, pieces.AI);
+        Assert.Same(AIManager.Real, pieces.MapAI);
+        game.StartBattle();
+        game.Run(1.1f);
+        Assert.Contains(game.log.Messages, m => m.StartsWith("Turn banner PlayerTurn", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -28,18 +28,6 @@ public class PlatformTests
         finally { Platform.ResetToDefaults(); }
     }
 
-    // pressed, released, down now, queued by raylib -> key down, key up reported to the game
-    [Theory]
-    [InlineData(true, false, true, true, true, false)]    // pressed and still held
-    [InlineData(false, false, false, true, true, true)]   // pressed and let go within one frame
-    [InlineData(false, true, false, false, false, true)]  // let go after a hold
-    [InlineData(false, false, true, false, false, false)] // held on
-    [InlineData(false, false, true, true, true, false)]   // let go and pressed again within a frame
-    public void A_key_tapped_within_one_frame_is_still_pressed_and_released(bool pressed, bool released, bool down, bool queued, bool reportDown, bool reportUp)
-    {
-        Assert.Equal((reportDown, reportUp), DesktopInput.KeyChange(pressed, released, down, queued));
-    }
-
     [Theory]
     [InlineData("ms_MY.UTF-8", null, "ms")]
     [InlineData("en_GB.UTF-8", "zh_CN:en", "zh")]  // LANGUAGE wins, first entry

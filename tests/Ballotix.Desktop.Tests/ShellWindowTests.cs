@@ -154,6 +154,20 @@ public class ShellWindowTests
     }
 
     [WindowScript.ScriptFact]
+    public void A_key_tapped_quicker_than_a_frame_still_counts()
+    {
+        string dir = GameProcess.TempDir();
+        // xdotool's key sends the press and the release back to back, mostly between two frames:
+        // four taps open, close, open and close the settings window.
+        string log = WindowScript.Run(dir, "", """
+            for i in 1 2 3 4; do xdotool key --window "$wid" Escape; sleep 0.7; done
+            """);
+        var lines = log.Split('\n');
+        Assert.True(lines.Count(l => l.Contains("SETTINGS OPENED over MAIN_MENU")) == 2 && lines.Count(l => l.Contains("SETTINGS CLOSED")) == 2, log);
+        Directory.Delete(dir, true);
+    }
+
+    [WindowScript.ScriptFact]
     public void The_whole_game_from_play_through_a_battle_to_the_shared_result_and_back()
     {
         string dir = GameProcess.TempDir();

@@ -9,7 +9,7 @@ public class AiCardTests : RulesFixture
 {
     public AiCardTests()
     {
-        BattleLinks.ai = null; // the real AI
+        Compose(Pieces with { AI = AIManager.Real });
     }
 
     private static CardData Playable(string id, bool canPlay) =>

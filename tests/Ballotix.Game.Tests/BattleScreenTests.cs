@@ -22,6 +22,7 @@ public abstract class BattleScreenFixture : RulesFixture
         canvas.AddComponent<GraphicRaycaster>();
         screen = BattleUI.Build(canvas);
         banner = screen.banner;
+        Compose(Pieces with { Banner = banner });
         screen.Show();
     }
 

@@ -11,6 +11,7 @@ public class MapBattleTests : IDisposable
         EngineLoop.Reset();
         Input.Reset();
         Rng.Seed(3);
+        BattleManager.Init(new BattlePieces(new ImmediateBanner(), new RecordingScreens(), AIManager.Real, AIManager.Real));
     }
 
     public void Dispose() => MapScene.ResetBattleState();

@@ -39,12 +39,6 @@ public class RulesBattleTests : RulesFixture
         }
     }
 
-    public override void Dispose()
-    {
-        MapLinks.ai = null;
-        base.Dispose();
-    }
-
     [Fact]
     public void ShippedBattleOnARealMapChangesSeatsAndEnds()
     {
@@ -54,8 +48,7 @@ public class RulesBattleTests : RulesFixture
         new Node("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var vm = new Node("VoterManager").AddComponent<VoterManager>();
         var mapAI = new FirstPickMapAI();
-        MapLinks.ai = mapAI;
-        BattleLinks.ai = new FirstCardAI();
+        Compose(Pieces with { AI = new FirstCardAI(), MapAI = mapAI });
         var seatChanges = new List<(Influencer, int)>();
         Listen(BattleManager.onSeatCountChanged, (side, n) => seatChanges.Add((side, n)));
         bool ended = false;

@@ -103,7 +103,7 @@ public class RulesEffectTests : RulesFixture
         ai.hand[1].holder = ai;
         ai.remainingSchemeCount = 2;
         var aiBrain = new FirstCardAI();
-        BattleLinks.ai = aiBrain;
+        Compose(Pieces with { AI = aiBrain });
         Listen(BattleManager.onTurnEnded, () => Mark("turn ended"));
         BattleManager.PlayCard(failing, null);
         Run(0.5f);
@@ -261,7 +261,7 @@ public class RulesEffectTests : RulesFixture
         Assert.Equal(0, ai.schemeCountModifier);
         BattleManager.battleData.currInfluencer = Influencer.P2;
         BattleManager.battleData.remainingTurns = 10;
-        BattleLinks.ai = new FirstCardAI();
+        Compose(Pieces with { AI = new FirstCardAI() });
         ai.hand.Add(Plain("SPARE"));
         ai.hand[0].holder = ai;
         Listen(BattleManager.onLingeringEffectsPhaseEnded, () => Mark("actions"));
@@ -345,7 +345,7 @@ public class RulesEffectTests : RulesFixture
     {
         var (human, ai) = Players();
         var ai2 = new CountingAI();
-        BattleLinks.ai = ai2;
+        Compose(Pieces with { AI = ai2 });
         Listen(BattleManager.onCheckPlayableCards, () => Mark("check playable"));
         Listen(BattleManager.onTurnEnded, () => Mark("turn ended"));
         var humanCard = Plain("H"); humanCard.holder = human; human.hand.Add(humanCard); humanCard.owner = Influencer.P1;

@@ -14,14 +14,17 @@ public abstract class RulesFixture : IDisposable
     private readonly List<Action> _undo = [];
     protected readonly List<(string what, double t)> Events = [];
 
+    // The battle's pieces as this test composed them (see Compose).
+    protected BattlePieces Pieces { get; private set; }
+
     protected RulesFixture()
     {
         EngineLoop.Reset();
         Rng.Seed(12345);
-        BattleLinks.Clear();
-        // Turn-cycle tests want an opponent that only ends its turns.
-        BattleLinks.ai = new FirstCardAI { playNothing = true };
-        BattleManager.Init();
+        // No banner to wait for, screens that only record, and an opponent that only ends its
+        // turns; the real opponent's map picks.
+        Pieces = new BattlePieces(new ImmediateBanner(), new RecordingScreens(), new FirstCardAI { playNothing = true }, AIManager.Real);
+        BattleManager.Init(Pieces);
         BattleManager.gameIsOver = false;
         BattleManager.currentPlayer = null;
         BattleManager.cachedCancelledEffect = null;
@@ -35,11 +38,18 @@ public abstract class RulesFixture : IDisposable
     public virtual void Dispose()
     {
         foreach (var u in _undo) u();
-        BattleLinks.Clear();
+        BattleManager.Release(Pieces);
         EngineLoop.Reset();
     }
 
     protected static double Now => Clock.Time;
+
+    // Composes the battle again with other pieces, e.g. Compose(Pieces with { AI = AIManager.Real }).
+    protected void Compose(BattlePieces pieces)
+    {
+        BattleManager.Init(pieces);
+        Pieces = pieces;
+    }
 
     // The real battle table, undrawn: it deals the opening hands and shows draws and steals.
     protected static BattleTable Table()

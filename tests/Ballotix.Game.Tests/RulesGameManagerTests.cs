@@ -10,10 +10,10 @@ public class RulesGameManagerTests : RulesFixture
     [InlineData(false)] // without --debug a player leaning on the space bar changes nothing
     public void DebugKeysScaleTimeWhileHeldOnlyWhenAskedFor(bool debugKeys)
     {
-        var gm = new Node("GameManager").AddComponent(new GameManager { debugKeys = debugKeys });
+        var gm = new Node("GameManager").AddComponent(new GameManager(Pieces) { debugKeys = debugKeys });
         Assert.Same(gm, GameManager.Instance);
         Assert.Equal(debugKeys, GameManager.DebugKeys);
-        var second = new Node("GameManager2").AddComponent<GameManager>();
+        var second = new Node("GameManager2").AddComponent(new GameManager(Pieces));
         Assert.True(second.IsDestroyed);
         Assert.Same(gm, GameManager.Instance);
 
@@ -32,12 +32,44 @@ public class RulesGameManagerTests : RulesFixture
         Assert.Equal(1f, Clock.TimeScale);
     }
 
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("screens")]
+    [InlineData("ai")]
+    [InlineData("map ai")]
+    public void ABattleWithAPieceMissingIsRefusedWhenComposed(string missing)
+    {
+        var broken = missing switch
+        {
+            "banner" => Pieces with { Banner = null! },
+            "screens" => Pieces with { Screens = null! },
+            "ai" => Pieces with { AI = null! },
+            _ => Pieces with { MapAI = null! },
+        };
+        Assert.Throws<ArgumentNullException>(() => BattleManager.Init(broken));
+        Assert.Same(Pieces, BattleManager.Pieces); // the sound composition stays
+    }
+
+    [Fact]
+    public void ABattleIsRefusedWhenNothingIsComposedAndWhenItsSceneIsGone()
+    {
+        int started = 0;
+        Listen(BattleManager.onHandSetup, (_, _) => started++);
+        var gm = new Node("GameManager").AddComponent(new GameManager(Pieces));
+        Node.Destroy(gm.Node);
+        EngineLoop.Step(FRAME);
+        Assert.Throws<InvalidOperationException>(() => BattleManager.Pieces);
+        Assert.Throws<InvalidOperationException>(() =>
+            BattleManager.StartBattle(Party("H"), Deck(20, "H"), Party("A"), Deck(20, "A")));
+        Assert.Equal(0, started);
+    }
+
     [Fact]
     public void DebugBattleStartUsesCopiesOfTwoDifferentParties()
     {
         Table();
         var data = Content.GameContent.Load(StandIns.ContentDir);
-        var gm = new Node("GameManager").AddComponent<GameManager>();
+        var gm = new Node("GameManager").AddComponent(new GameManager(Pieces));
         gm.StartBattle();
         var p1 = BattleManager.battleData.player!;
         var p2 = BattleManager.battleData.opponent!;
@@ -51,8 +83,8 @@ public class RulesGameManagerTests : RulesFixture
     [Fact]
     public void PlayedCardsReachTheRulesThroughTheCardChannel()
     {
-        new Node("GameManager").AddComponent<GameManager>();
-        BattleManager.Init(); // again: still one listener
+        new Node("GameManager").AddComponent(new GameManager(Pieces));
+        BattleManager.Init(Pieces); // again: still one listener
         var (human, _) = Players();
         human.remainingSchemeCount = 2;
         var probe = new ProbeEffect("p", Events);

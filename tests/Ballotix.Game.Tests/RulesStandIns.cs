@@ -73,6 +73,21 @@ public static class StandIns
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 }
 
+// No banner: the turn goes on at once.
+public sealed class ImmediateBanner : ITurnBanner
+{
+    public void Show(Action callback) => callback();
+}
+
+// Screens that record what they were asked to show.
+public sealed class RecordingScreens : IScreenSwitcher
+{
+    public readonly List<Screens> shown = [];
+    public int shakes;
+    public void Show(Screens screen) => shown.Add(screen);
+    public void Shake() => shakes++;
+}
+
 // A banner that takes a fixed time, like the real one.
 public sealed class FakeBanner(float seconds) : ITurnBanner
 {

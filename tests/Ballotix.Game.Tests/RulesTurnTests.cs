@@ -5,13 +5,7 @@ namespace Ballotix.Game.Tests;
 
 public class RulesTurnTests : RulesFixture
 {
-    private sealed class Screens : IScreenSwitcher
-    {
-        public readonly List<Game.Screens> shown = [];
-        public void Show(Game.Screens screen) => shown.Add(screen);
-    }
-
-    private readonly Screens _screens = new();
+    private readonly RecordingScreens _screens = new();
     private readonly List<int> _turnStarts = [];
     private readonly List<Influencer> _turnSides = [];
 
@@ -21,8 +15,7 @@ public class RulesTurnTests : RulesFixture
     public RulesTurnTests()
     {
         _humanActs = BattleManager.ChangeTurn;
-        BattleLinks.turnBanner = new FakeBanner(1.0f);
-        BattleLinks.screens = _screens;
+        Compose(Pieces with { Banner = new FakeBanner(1.0f), Screens = _screens });
         Table();
         Listen(BattleManager.onTurnPhaseStarted, () =>
         {
@@ -150,7 +143,7 @@ public class RulesTurnTests : RulesFixture
     [Fact]
     public void BattleEndsAfterSixteenPlayerTurnsWithTheResultScreen()
     {
-        BattleLinks.ai = new FirstCardAI();
+        Compose(Pieces with { AI = new FirstCardAI() });
         Start();
         BattleManager.battleData.player!.extraSeatCount = 3; // no tie
         Run(120f);
@@ -172,7 +165,7 @@ public class RulesTurnTests : RulesFixture
     {
         var data = Content.GameContent.Load(StandIns.ContentDir);
         var ai = new FirstCardAI();
-        BattleLinks.ai = ai;
+        Compose(Pieces with { AI = ai });
         var human = data.partiesDict["UNITED_NATIONALISTS_FRONT"];
         var aiParty = ai.GetAIParty(human);
         int played = 0;

@@ -8,17 +8,9 @@ namespace Ballotix.Game.Tests;
 // Whole battles played headless with the shipped content.
 public class SimulationTests : IDisposable
 {
-    public SimulationTests()
-    {
-        EngineLoop.Reset();
-        BattleLinks.Clear();
-    }
+    public SimulationTests() => EngineLoop.Reset();
 
-    public void Dispose()
-    {
-        BattleLinks.Clear();
-        EngineLoop.Reset();
-    }
+    public void Dispose() => EngineLoop.Reset();
 
     private static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -173,6 +165,26 @@ public class SimulationTests : IDisposable
         s.Seat(1).id = 5;
         Assert.Contains("has id 5", Invariants.VotersAndSeats(s.manager));
         s.Seat(1).id = 1;
+        // A check after a passing one sees only what is there now, whatever the voter ids.
+        Assert.Null(Invariants.VotersAndSeats(s.manager));
+        s.Seat(0).voterIds.Remove(s.Voter(1, 0).id);
+        Assert.Contains("lies in no seat", Invariants.VotersAndSeats(s.manager));
+        s.Seat(0).voterIds.Add(s.Voter(1, 0).id);
+        int near = VoterData.IdOf(1, 0);
+        foreach (int far in new[] { -3, 1 << 20 })
+        {
+            var v = s.Voter(1, 0);
+            v.id = far;
+            Assert.Contains($"voter {far} lies in no seat", Invariants.VotersAndSeats(s.manager));
+            s.Seat(0).voterIds[s.Seat(0).voterIds.IndexOf(near)] = far;
+            Assert.Null(Invariants.VotersAndSeats(s.manager));
+            s.Seat(1).voterIds.Add(far);
+            Assert.Contains($"voter {far} lies in seats 0 and 1", Invariants.VotersAndSeats(s.manager));
+            s.Seat(1).voterIds.Remove(far);
+            s.Seat(0).voterIds[s.Seat(0).voterIds.IndexOf(far)] = near;
+            v.id = near;
+        }
+        Assert.Null(Invariants.VotersAndSeats(s.manager));
 
         s.human.seatCount = 0;
         s.human.extraSeatCount = 1;

@@ -214,7 +214,7 @@ public class TableTests : RulesFixture
     public void ATapOnTheBadgeCancelsTheAICardAndDiscardsBothCardsOneAndAHalfSecondsLater(int aiSchemes, bool turnChanges)
     {
         var (aiCard, cancel) = AITurnWithCancelInHand(humanHoldsCancel: true, aiSchemes);
-        BattleLinks.ai = null; // the real AI: it plays on when schemes are left
+        Compose(Pieces with { AI = AIManager.Real }); // it plays on when schemes are left
         var aiData = aiCard.data;
         Listen(AIManager.onCardPlayed, c => Mark("ai plays " + c.id));
         AIManager.onCardPlayed.Invoke(aiData);

@@ -12,8 +12,8 @@ public static partial class AIManager
     public static readonly EventManager<CardData, Action> onCancelCardPlayed = new();
     public static readonly EventManager onCancelAnimation = new();
 
-    // The screen shake of the screen manager; unset while no screen manager is in the scene.
-    public static Action? shakeScreen;
+    /// <summary>This opponent as a battle's pieces take it.</summary>
+    public static readonly Opponent Real = new();
 
     // ---- party ----
 
@@ -91,7 +91,7 @@ public static partial class AIManager
             return;
         }
 
-        shakeScreen?.Invoke();
+        BattleManager.Pieces.Screens.Shake();
         BattleManager.HideEffectPreview(cardToCancel);
         cardToCancel.FadeCard(1f, 0.333f);
         onCancelAnimation.Invoke();
@@ -123,4 +123,17 @@ public static partial class AIManager
 
     // Timed showing of picks runs with the battle's pauses, so a new battle stops it.
     internal static Sequence Timeline() => Anim.Sequence().SetId(BattleManager.TIMER_ID);
+
+    /// <summary>The AI's turn, cancels and map picks behind the interfaces the rules call.</summary>
+    public sealed class Opponent : IBattleAI, IMapAI
+    {
+        internal Opponent() { }
+
+        public void TakeTurn(Player player, Action callback) => AIManager.TakeTurn(player, callback);
+        public void CancelLingeringEffect(Action<bool> callback) => AIManager.CancelLingeringEffect(callback);
+        public PoliticalParty GetAIParty(PoliticalParty playersParty) => AIManager.GetAIParty(playersParty);
+        public void GainVoters(VoterRequest voterRequest, Action<bool> callback) => AIManager.GainVoters(voterRequest, callback);
+        public void MoveVoters(bool isNewSeat, Action<bool> callback) => AIManager.MoveVoters(isNewSeat, callback);
+        public void AcquireSeat(SeatAcquiringType seatAcquiringType, Action<bool> callback) => AIManager.AcquireSeat(seatAcquiringType, callback);
+    }
 }

@@ -35,7 +35,25 @@ public sealed class ArtData : Component
     };
 
     // Name of the building picture for a race and geography, e.g. "semiUrbanLainLainVoter".
-    public static string? BuildingSpriteName(VoterRace race, VoterGeography geo)
+    // Every cell asks on every redraw of the board: the names are made once.
+    private static readonly string?[,] BuildingNames = MakeBuildingNames();
+
+    private static string?[,] MakeBuildingNames()
+    {
+        var races = Enum.GetValues<VoterRace>();
+        var geos = Enum.GetValues<VoterGeography>();
+        var names = new string?[races.Length, geos.Length];
+        foreach (var r in races)
+            foreach (var g in geos)
+                names[(int)r, (int)g] = MakeBuildingName(r, g);
+        return names;
+    }
+
+    public static string? BuildingSpriteName(VoterRace race, VoterGeography geo) =>
+        (uint)race < (uint)BuildingNames.GetLength(0) && (uint)geo < (uint)BuildingNames.GetLength(1)
+            ? BuildingNames[(int)race, (int)geo] : null;
+
+    private static string? MakeBuildingName(VoterRace race, VoterGeography geo)
     {
         string? g = geo switch
         {

@@ -44,6 +44,11 @@ public sealed partial class VoterController : Component
     private bool _forcingTap;
     private bool _gesturesSubscribed;
 
+    // Made once: the map is hidden and shown every battle, and each time every cell subscribes again.
+    private Action<PressGesture>? _pressed, _bubblePressed;
+    private Action<ReleaseGesture>? _released;
+    private Action<TapGesture>? _tapped;
+
     protected override void Awake()
     {
         voterUI ??= GetComponent<VoterUI>() ?? AddComponent<VoterUI>();
@@ -75,20 +80,20 @@ public sealed partial class VoterController : Component
     {
         if (_gesturesSubscribed || pressGesture == null) return;
         _gesturesSubscribed = true;
-        pressGesture.Pressed += OnPressGesture;
-        releaseGesture!.Released += OnReleaseGesture;
-        tapGesture!.Tapped += OnTapGesture;
-        if (otfBubblePressGesture != null) otfBubblePressGesture.Pressed += OnBubblePressGesture;
+        pressGesture.Pressed += _pressed ??= OnPressGesture;
+        releaseGesture!.Released += _released ??= OnReleaseGesture;
+        tapGesture!.Tapped += _tapped ??= OnTapGesture;
+        if (otfBubblePressGesture != null) otfBubblePressGesture.Pressed += _bubblePressed ??= OnBubblePressGesture;
     }
 
     private void UnsubscribeGestures()
     {
         if (!_gesturesSubscribed) return;
         _gesturesSubscribed = false;
-        pressGesture!.Pressed -= OnPressGesture;
-        releaseGesture!.Released -= OnReleaseGesture;
-        tapGesture!.Tapped -= OnTapGesture;
-        if (otfBubblePressGesture != null) otfBubblePressGesture.Pressed -= OnBubblePressGesture;
+        pressGesture!.Pressed -= _pressed;
+        releaseGesture!.Released -= _released;
+        tapGesture!.Tapped -= _tapped;
+        if (otfBubblePressGesture != null) otfBubblePressGesture.Pressed -= _bubblePressed;
     }
 
     private void OnPressGesture(PressGesture g) => VoterPressed();

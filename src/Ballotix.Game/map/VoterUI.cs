@@ -68,6 +68,9 @@ public sealed class VoterUI : Component
     // Which side's emblem the influence marker shows (NONE: no marker).
     public Influencer shownInfluence;
 
+    /// <summary>Nothing draws this cell (a headless run): its looks jump to their end at once, and only the waits the rules hand a callback to are kept, with their times.</summary>
+    public bool unseen;
+
     // The pieces in fixed orders (built once; the view reads them every frame).
     public readonly VoterPiece[] Edges;
     public readonly VoterPiece[] Triangles;
@@ -108,6 +111,13 @@ public sealed class VoterUI : Component
     // nothing is made: most hide calls of a battle find the group hidden).
     private void FadeOutGroup(object id, ref Sequence? lastHide, VoterPiece a, VoterPiece b, VoterPiece? c = null)
     {
+        if (unseen)
+        {
+            Hide(a);
+            Hide(b);
+            if (c != null) Hide(c);
+            return;
+        }
         if (AlreadyHidden(id, lastHide, a, b, c)) return;
         Anim.Kill(id);
         var hide = Anim.Sequence().SetId(id);
@@ -116,6 +126,10 @@ public sealed class VoterUI : Component
         hide.Join(FadeTo(b, 0f, FADE_TIME));
         if (c != null) hide.Join(FadeTo(c, 0f, FADE_TIME));
     }
+
+    private static void Hide(VoterPiece p) => p.tint = p.tint with { A = 0f };
+
+    private static void Show(VoterPiece p) => p.tint = p.tint with { A = 1f };
 
     private static Tweener FadeTo(VoterPiece p, float alpha, float duration) =>
         Anim.To(() => p.tint.A, a => p.tint = p.tint with { A = a }, alpha, duration);
@@ -150,12 +164,13 @@ public sealed class VoterUI : Component
     {
         hasTopLeft = _hasTopLeft; hasTopRight = _hasTopRight; hasLeft = _hasLeft;
         hasRight = _hasRight; hasBtmLeft = _hasBtmLeft; hasBtmRight = _hasBtmRight;
-        Anim.Kill(_seatId);
+        if (!unseen) Anim.Kill(_seatId);
         hex.tint = voterColor;
-        var edgeFlags = EdgeFlags();
+        Span<bool> edgeFlags = stackalloc bool[6], triFlags = stackalloc bool[6];
+        EdgeFlags(edgeFlags);
+        TriangleFlags(triFlags);
         var edges = Edges;
         for (int i = 0; i < 6; i++) edges[i].tint = edgeFlags[i] ? voterColor : emptyColor;
-        var triFlags = TriangleFlags();
         var tris = Triangles;
         for (int i = 0; i < 6; i++) tris[i].tint = triFlags[i] ? voterColor : emptyColor;
         btmLeftShadow.tint = !hasBtmLeft ? Color.White : emptyColor;
@@ -168,13 +183,17 @@ public sealed class VoterUI : Component
         rightExtensionShadow.tint = hasTopRight && !hasRight ? Color.White : emptyColor;
     }
 
-    private bool[] EdgeFlags() => [hasTopLeft, hasTopRight, hasLeft, hasRight, hasBtmLeft, hasBtmRight];
+    private void EdgeFlags(Span<bool> f)
+    {
+        f[0] = hasTopLeft; f[1] = hasTopRight; f[2] = hasLeft;
+        f[3] = hasRight; f[4] = hasBtmLeft; f[5] = hasBtmRight;
+    }
 
-    private bool[] TriangleFlags() =>
-    [
-        hasTopLeft && hasTopRight, hasLeft && hasTopLeft, hasRight && hasTopRight,
-        hasLeft && hasBtmLeft, hasRight && hasBtmRight, hasBtmLeft && hasBtmRight,
-    ];
+    private void TriangleFlags(Span<bool> f)
+    {
+        f[0] = hasTopLeft && hasTopRight; f[1] = hasLeft && hasTopLeft; f[2] = hasRight && hasTopRight;
+        f[3] = hasLeft && hasBtmLeft; f[4] = hasRight && hasBtmRight; f[5] = hasBtmLeft && hasBtmRight;
+    }
 
     // ---- selection look ----
 
@@ -188,6 +207,7 @@ public sealed class VoterUI : Component
         voterSelectionOutline.visible = true;
         voterSelectionOutline.tint = TurnColor();
         voterSelectionOutline.localScale = Vector3.One;
+        if (unseen) return; // an endless breathing: it stays as it starts
         ScaleTo(voterSelectionOutline, outlineScaleValue, 0.5f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutQuad).SetId(_outlineId);
     }
 
@@ -198,7 +218,7 @@ public sealed class VoterUI : Component
             voterSelectionOutline.tint = TurnColor();
             voterSelectionOutline.visible = true;
         }
-        Anim.Kill(_outlineId);
+        if (!unseen) Anim.Kill(_outlineId);
         voterSelectionOutline.localScale = Vector3.One;
     }
 
@@ -226,13 +246,14 @@ public sealed class VoterUI : Component
         Anim.Kill(_markerId);
         voterConfirmationMarker.localPosition = confirmationMarkerStartingPoint;
         voterConfirmationMarker.tint = Color.White;
+        if (unseen) return; // an endless bob: it stays as it starts
         MoveYTo(voterConfirmationMarker, confirmationMarkerEndingPoint.Y, 0.333f)
             .SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutQuad).SetId(_markerId);
     }
 
     public void HideVoterConfirmationMarker()
     {
-        Anim.Kill(_markerId);
+        if (!unseen) Anim.Kill(_markerId);
         voterConfirmationMarker.localPosition = confirmationMarkerStartingPoint;
         voterConfirmationMarker.tint = emptyColor;
     }
@@ -254,23 +275,46 @@ public sealed class VoterUI : Component
         }
     }
 
+    private const int INFLUENCE_SPINS = 6;
+
     public void AnimateInfluence(VoterData voterData, Action callback)
     {
         Anim.Kill(_influenceId);
         influenceMarker.localPosition = Vector3.Zero;
         influenceMarker.localEuler = Vector3.Zero;
         ShowInfluence(voterData);
+        if (unseen)
+        {
+            // The marker's rise and spin shown at their end; the wait before the callback is the same timeline.
+            influenceMarker.localPosition = influenceMarker.localPosition with { Y = 0.6f };
+            influenceMarker.localEuler = influenceMarker.localEuler with { Y = 90f * INFLUENCE_SPINS };
+            var wait = Anim.Sequence().SetId(_influenceId).AppendInterval(0.333f);
+            for (int i = 0; i < INFLUENCE_SPINS; i++) wait.AppendInterval(0.2f);
+            wait.AppendCallback(callback);
+            return;
+        }
         var seq = Anim.Sequence().SetId(_influenceId);
         seq.Append(MoveYTo(influenceMarker, 0.6f, 0.333f));
         seq.Append(Anim.To(() => influenceMarker.localEuler.Y, v => influenceMarker.localEuler = influenceMarker.localEuler with { Y = v }, 90f, 0.2f)
-            .SetRelative().SetLoops(6, LoopType.Incremental));
+            .SetRelative().SetLoops(INFLUENCE_SPINS, LoopType.Incremental));
         seq.AppendCallback(callback);
     }
 
     public void ShowSeatInfluence(Color majorityColor)
     {
-        var edgeFlags = EdgeFlags();
-        var triFlags = TriangleFlags();
+        Span<bool> edgeFlags = stackalloc bool[6], triFlags = stackalloc bool[6];
+        EdgeFlags(edgeFlags);
+        TriangleFlags(triFlags);
+        if (unseen)
+        {
+            hex.tint = majorityColor;
+            for (int i = 0; i < 6; i++)
+            {
+                Edges[i].tint = edgeFlags[i] ? majorityColor : emptyColor;
+                Triangles[i].tint = triFlags[i] ? majorityColor : emptyColor;
+            }
+            return;
+        }
         // Already in this colour with nothing else under way (every seat is recoloured after a
         // move, most of them unchanged): a tint to where it stands would change nothing.
         if (SeatShows(majorityColor, edgeFlags, triFlags)
@@ -290,7 +334,7 @@ public sealed class VoterUI : Component
 
     private Color _seatColor;
 
-    private bool SeatShows(Color majorityColor, bool[] edgeFlags, bool[] triFlags)
+    private bool SeatShows(Color majorityColor, ReadOnlySpan<bool> edgeFlags, ReadOnlySpan<bool> triFlags)
     {
         if (hex.tint != majorityColor) return false;
         for (int i = 0; i < 6; i++)
@@ -301,9 +345,22 @@ public sealed class VoterUI : Component
 
     // ---- popup ----
 
+    // One text per kind of voter, made once: every cell sets it whenever the board is redrawn.
+    private static readonly Dictionary<(VoterRace, VoterGeography), string> PopupTexts = [];
+
+    private static string PopupTextOf(VoterRace race, VoterGeography geo)
+    {
+        if (!PopupTexts.TryGetValue((race, geo), out var text))
+        {
+            text = race.ToString().Replace('_', ' ') + " " + geo.ToString().Replace('_', ' ');
+            PopupTexts[(race, geo)] = text;
+        }
+        return text;
+    }
+
     public void SetPopupData(VoterRace voterRace, VoterGeography voterGeo)
     {
-        popupText.text = voterRace.ToString().Replace('_', ' ') + " " + voterGeo.ToString().Replace('_', ' ');
+        popupText.text = PopupTextOf(voterRace, voterGeo);
         var c = ArtData.GetVoterColor(voterRace);
         popupText.tint = c.WithAlpha(0f);
         popupBackground.tint = c.WithAlpha(0f);
@@ -314,6 +371,15 @@ public sealed class VoterUI : Component
 
     public void ShowPopup()
     {
+        if (unseen)
+        {
+            IsShowingPopup = true;
+            popupBackground.localScale = initialPopUpScale;
+            Show(popupBackground);
+            Show(popupInnerBackground);
+            Show(popupText);
+            return;
+        }
         Anim.Complete(_popupId);
         Anim.Kill(_popupId);
         IsShowingPopup = true;
@@ -352,6 +418,12 @@ public sealed class VoterUI : Component
         {
             if (IsBouncing) return;
             IsBouncing = true;
+            if (unseen)
+            {
+                building.localScale = buildingScaleValue;
+                building.localPosition = building.localPosition with { Y = 0.6f };
+                return;
+            }
             Anim.Kill(_buildingId);
             var seq = Anim.Sequence().SetId(_buildingId);
             seq.Append(ScaleTo(building, buildingScaleValue, 0.333f));
@@ -362,7 +434,7 @@ public sealed class VoterUI : Component
         else
         {
             IsBouncing = false;
-            Anim.Kill(_buildingId);
+            if (!unseen) Anim.Kill(_buildingId);
             building.localPosition = Vector3.Zero;
             building.localScale = Vector3.One;
         }
@@ -384,7 +456,14 @@ public sealed class VoterUI : Component
         if (isShowingOTFBubble) return;
         isShowingOTFBubble = true;
         Anim.Kill(_bubbleId);
+        // Drawn either way: the battle's random draws must not depend on whether it is seen.
         float holdA = Rng.Range(3f, 5f), holdB = Rng.Range(3f, 5f);
+        if (unseen)
+        {
+            Show(otfBubble);
+            Show(otfBubbleText);
+            return;
+        }
         var seq = Anim.Sequence().SetId(_bubbleId);
         seq.Append(FadeTo(otfBubble, 1f, FADE_TIME));
         seq.Join(FadeTo(otfBubbleText, 1f, FADE_TIME));
@@ -398,7 +477,7 @@ public sealed class VoterUI : Component
 
     public void HideOTFBubble()
     {
-        Anim.Kill(_bubbleId);
+        if (!unseen) Anim.Kill(_bubbleId);
         isShowingOTFBubble = false;
         otfBubble.tint = otfBubble.tint.WithAlpha(0f);
         otfBubbleText.tint = otfBubbleText.tint.WithAlpha(0f);
@@ -407,6 +486,13 @@ public sealed class VoterUI : Component
     public void ShowOTFExplanation()
     {
         isShowingOTFExplanation = true;
+        if (unseen)
+        {
+            Show(otfExplBubble);
+            Show(otfExplBubbleExplanationText);
+            Show(otfExplBubbleUnderPressureText);
+            return;
+        }
         Anim.Kill(_explId);
         var seq = Anim.Sequence().SetId(_explId);
         seq.Join(FadeTo(otfExplBubble, 1f, FADE_TIME));
@@ -427,6 +513,12 @@ public sealed class VoterUI : Component
     public void ShowStealImmunity()
     {
         IsShowingStealImmunity = true;
+        if (unseen)
+        {
+            Show(showOfStrengthBubble);
+            Show(showOfStrength);
+            return;
+        }
         Anim.Kill(_strengthId);
         Anim.Sequence().Append(FadeTo(showOfStrengthBubble, 1f, FADE_TIME)).Join(FadeTo(showOfStrength, 1f, FADE_TIME)).SetId(_strengthId);
     }

@@ -51,15 +51,31 @@ public static class BattleManager
     private static readonly Action DrawEndedListener = BeginLingeringEffectsPhase;
     private static readonly Action LingeringEndedListener = BeginPlayerActionsPhase;
 
-    // Registers the rules' own listeners; calling it again does not register them twice.
-    public static void Init()
+    private static BattlePieces? _pieces;
+
+    /// <summary>The banner, screens and opponent of the composed battle; asking before <see cref="Init"/> is a composition fault.</summary>
+    public static BattlePieces Pieces =>
+        _pieces ?? throw new InvalidOperationException("No battle is composed: BattleManager.Init was not given its pieces");
+
+    // Takes the pieces the battle calls out to and registers the rules' own listeners; calling
+    // it again replaces the pieces and does not register the listeners twice.
+    public static void Init(BattlePieces pieces)
     {
+        ArgumentNullException.ThrowIfNull(pieces);
+        pieces.Check();
+        _pieces = pieces;
         CardController.onCardPlayed.RemoveListener(PlayCardListener);
         onDrawPhaseEnded.RemoveListener(DrawEndedListener);
         onLingeringEffectsPhaseEnded.RemoveListener(LingeringEndedListener);
         CardController.onCardPlayed.AddListener(PlayCardListener);
         onDrawPhaseEnded.AddListener(DrawEndedListener);
         onLingeringEffectsPhaseEnded.AddListener(LingeringEndedListener);
+    }
+
+    /// <summary>Lets go of the pieces when the root that composed them goes (a later battle is refused, not run on dead pieces).</summary>
+    public static void Release(BattlePieces pieces)
+    {
+        if (ReferenceEquals(_pieces, pieces)) _pieces = null;
     }
 
     public static void Show() => onShowBattle.Invoke();
@@ -69,6 +85,7 @@ public static class BattleManager
 
     public static void StartBattle(PoliticalParty humanParty, DeckData humanDeck, PoliticalParty aiParty, DeckData aiDeck)
     {
+        _ = Pieces; // refused before anything changes when nothing was composed
         // Pauses left over from a battle that was abandoned must not reach this one.
         StopBattleWork();
         gameIsOver = false;
@@ -122,8 +139,7 @@ public static class BattleManager
             onTurnPhaseEnded.Invoke();
             BeginDrawCardsPhase();
         }
-        if (BattleLinks.turnBanner != null) BattleLinks.turnBanner.Show(BannerDone);
-        else BannerDone();
+        Pieces.Banner.Show(BannerDone);
     }
 
     public static void BeginDrawCardsPhase()
@@ -176,8 +192,7 @@ public static class BattleManager
             onCheckPlayableCards.Invoke();
             return;
         }
-        if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-        else AIManager.TakeTurn(p, ChangeTurn);
+        Pieces.AI.TakeTurn(p, ChangeTurn);
     }
 
     public static void BeginDiscardExcessCardsPhase()
@@ -236,7 +251,7 @@ public static class BattleManager
         Log.Warning("Battle has ENDED!");
         onBattleEnded.Invoke();
         ClearLingeringEffects();
-        BattleLinks.screens?.Show(Screens.RESULT);
+        Pieces.Screens.Show(Screens.RESULT);
     }
 
     public static void AbandonGame()
@@ -440,22 +455,10 @@ public static class BattleManager
         p.DiscardCard(aiCard);
         p.remainingSchemeCount--;
         if (p.remainingSchemeCount <= 0) ChangeTurn();
-        else if (p.playerType == PlayerType.AI)
-        {
-            if (BattleLinks.ai != null) BattleLinks.ai.TakeTurn(p, ChangeTurn);
-            else AIManager.TakeTurn(p, ChangeTurn);
-        }
+        else if (p.playerType == PlayerType.AI) Pieces.AI.TakeTurn(p, ChangeTurn);
     }
 
-    internal static void CancelLingeringEffectForAI(Action<bool> callback)
-    {
-        if (BattleLinks.ai != null)
-        {
-            BattleLinks.ai.CancelLingeringEffect(callback);
-            return;
-        }
-        AIManager.CancelLingeringEffect(callback);
-    }
+    internal static void CancelLingeringEffectForAI(Action<bool> callback) => Pieces.AI.CancelLingeringEffect(callback);
 
     // ---- previews ----
 

@@ -2,11 +2,14 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game;
 
-// Entry component of the game scene: registers the rules' listeners, shows the main menu
-// and offers the debug time controls.
-public sealed class GameManager : Component
+// Entry component of the game scene: hands the rules the pieces the scene composed, shows
+// the main menu and offers the debug time controls.
+public sealed class GameManager(BattlePieces pieces) : Component
 {
     public static GameManager? Instance { get; private set; }
+
+    /// <summary>The banner, screens and opponent this scene's battles run with.</summary>
+    public BattlePieces Pieces { get; } = pieces;
     public bool immediatelyStartBattle;
 
     // The time keys and the hand's shortcuts are for developers (the --debug option): a
@@ -24,10 +27,10 @@ public sealed class GameManager : Component
             return;
         }
         Instance = this;
-        BattleManager.Init();
+        BattleManager.Init(Pieces);
     }
 
-    protected override void Start() => BattleLinks.screens?.Show(Screens.MAIN_MENU);
+    protected override void Start() => Pieces.Screens.Show(Screens.MAIN_MENU);
 
     protected override void Update()
     {
@@ -47,7 +50,9 @@ public sealed class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        BattleManager.Release(Pieces);
     }
 
     // Debug entry: a battle with a random human party.
@@ -60,7 +65,7 @@ public sealed class GameManager : Component
             return;
         }
         var humanParty = data.parties[Rng.Range(0, data.parties.Length)];
-        var aiParty = BattleLinks.ai?.GetAIParty(humanParty) ?? AIManager.GetAIParty(humanParty);
+        var aiParty = Pieces.AI.GetAIParty(humanParty);
         BattleManager.StartBattle(humanParty, humanParty.deck.CopyForBattle(), aiParty, aiParty.deck.CopyForBattle());
     }
 

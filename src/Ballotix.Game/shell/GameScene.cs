@@ -57,8 +57,7 @@ public static class GameScene
         ResultUI.Build(canvas.Node, settings, defeatBackground);
         Tutorial.TutorialScene.Build(canvas.Node, cameras);
         // The screens are in place: the manager registers them as it is created.
-        canvas.Node.AddComponent<UIManager>();
-        AIManager.shakeScreen = UIManager.ShakeScreen;
+        var screens = canvas.Node.AddComponent<UIManager>();
 
         // ---- map ----
         MapSceneSetup.Build(main, ui);
@@ -69,7 +68,9 @@ public static class GameScene
         managers.AddComponent<LocalizationHandler>();
         managers.AddComponent<AudioManager>();
         managers.AddComponent<PushMessagingHandler>();
-        managers.AddComponent(new GameManager { debugKeys = GameBoot.DebugKeys });
+        // The battle's pieces: this scene's banner and screens, the real opponent.
+        var pieces = new BattlePieces(battle.banner, screens, AIManager.Real, AIManager.Real);
+        managers.AddComponent(new GameManager(pieces) { debugKeys = GameBoot.DebugKeys });
         if (GameBoot.CaptureScreens) managers.AddComponent(new ScreenCaptures { settings = settings });
 
         // ---- battle table (after the managers: a battle asked for starts after the menu shows) ----

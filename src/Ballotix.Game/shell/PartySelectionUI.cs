@@ -105,7 +105,7 @@ public sealed class PartySelectionUI : BaseUI
     {
         if (humanParty == null) return; // nothing ticked: confirm is disabled, this is only a guard
         var humanDeck = humanParty.deck_android.CopyForBattle();
-        var aiParty = AIManager.GetAIParty(humanParty);
+        var aiParty = BattleManager.Pieces.AI.GetAIParty(humanParty);
         var aiDeck = aiParty.deck_android.CopyForBattle();
         BattleManager.StartBattle(humanParty, humanDeck, aiParty, aiDeck);
         UIManager.Show(Screens.BATTLE);

@@ -4,16 +4,14 @@ using Ballotix.Engine;
 namespace Ballotix.Game;
 
 // Switches the game scene's full screens: one is shown at a time, the one before is
-// remembered, and the current one can be shaken.
-public sealed class UIManager : Component
+// remembered, and the current one can be shaken. The battle's pieces take it as their screens.
+public sealed class UIManager : Component, IScreenSwitcher
 {
     public Dictionary<Screens, BaseUI> screenDict = new();
 
     public static BaseUI? previousScreen;
     public static BaseUI? currentScreen;
     public static UIManager? instance;
-
-    private static readonly ScreenSwitcher Switcher = new();
 
     /// <summary>Raised each time a screen has become the current one (by Show or ShowPrevious).</summary>
     public static readonly EventManager<Screens> onScreenShown = new();
@@ -35,7 +33,6 @@ public sealed class UIManager : Component
             screenDict.Add(screen.ScreenType, screen); // two screens of one type are a scene error
         }
         Log.Info(text.ToString());
-        BattleLinks.screens = Switcher;
     }
 
     protected override void OnDestroy()
@@ -44,7 +41,6 @@ public sealed class UIManager : Component
         instance = null;
         currentScreen = null;
         previousScreen = null;
-        if (BattleLinks.screens == Switcher) BattleLinks.screens = null;
     }
 
     public static void Show(Screens scr)
@@ -91,8 +87,6 @@ public sealed class UIManager : Component
         currentScreen.Node.ShakePosition(0.5f, 20f, 40, 90f, fadeOut: true);
     }
 
-    private sealed class ScreenSwitcher : IScreenSwitcher
-    {
-        public void Show(Screens screen) => UIManager.Show(screen);
-    }
+    void IScreenSwitcher.Show(Screens screen) => Show(screen);
+    void IScreenSwitcher.Shake() => ShakeScreen();
 }

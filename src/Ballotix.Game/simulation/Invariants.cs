@@ -10,8 +10,67 @@ public static class Invariants
     // every simulated battle, on the one game thread.
     private static readonly Dictionary<CardData, string> PileOf = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<int> Numbers = [];
-    private static readonly Dictionary<int, int> SeatOf = [];
-    private static readonly Dictionary<int, Influencer> SideOf = [];
+    private static readonly IdTable<int> SeatOf = new();
+    private static readonly IdTable<Influencer> SideOf = new();
+
+    // Values by voter id for one check. Voter ids are small and not negative on every map, so an
+    // array stamped per check serves them without hashing or clearing; any other id goes to a dictionary.
+    private sealed class IdTable<T>
+    {
+        private const int MAX_ARRAY_ID = 1 << 16;
+        private int[] _stamp = new int[256];
+        private T[] _values = new T[256];
+        private int _now = 1;
+        private readonly Dictionary<int, T> _other = [];
+
+        public int Count { get; private set; }
+
+        public void Clear()
+        {
+            if (++_now == int.MaxValue)
+            {
+                Array.Clear(_stamp);
+                _now = 1;
+            }
+            _other.Clear();
+            Count = 0;
+        }
+
+        public bool TryGetValue(int id, out T value)
+        {
+            if ((uint)id < (uint)_stamp.Length)
+            {
+                bool found = _stamp[id] == _now;
+                value = found ? _values[id] : default!;
+                return found;
+            }
+            return _other.TryGetValue(id, out value!);
+        }
+
+        public T GetValueOrDefault(int id) => TryGetValue(id, out var v) ? v : default!;
+
+        public void Set(int id, T value)
+        {
+            if ((uint)id < MAX_ARRAY_ID && id >= _stamp.Length) Grow(id);
+            if ((uint)id < (uint)_stamp.Length)
+            {
+                if (_stamp[id] != _now) Count++;
+                _stamp[id] = _now;
+                _values[id] = value;
+                return;
+            }
+            if (_other.TryAdd(id, value)) Count++;
+            else _other[id] = value;
+        }
+
+        private void Grow(int id)
+        {
+            int size = _stamp.Length;
+            while (size <= id) size *= 2;
+            Array.Resize(ref _stamp, size);
+            Array.Resize(ref _values, size);
+        }
+    }
 
     // Every card of the battle lies in exactly one deck, hand or discard pile (a card being
     // played stays in its holder's hand), and no other card is in them.
@@ -74,7 +133,7 @@ public static class Invariants
             foreach (int id in seat.voterIds)
             {
                 if (seatOf.TryGetValue(id, out int other)) return $"voter {id} lies in seats {other} and {seat.id}";
-                seatOf[id] = seat.id;
+                seatOf.Set(id, seat.id);
             }
         foreach (var v in map.voters)
         {
@@ -92,7 +151,7 @@ public static class Invariants
         if (map == null) return "no map";
         var sideOf = SideOf;
         sideOf.Clear();
-        foreach (var v in map.voters) sideOf[v.id] = v.influence;
+        foreach (var v in map.voters) sideOf.Set(v.id, v.influence);
         foreach (var seat in map.seats)
         {
             int c1 = 0, c2 = 0;
@@ -133,15 +192,19 @@ public static class Invariants
             : $"{current.influencer} starts its turn with {current.remainingSchemeCount} schemes, but a turn gives it {current.schemeCountModifier}";
 
     // Every check but the seat counts (which are only brought up to date by a seat count).
-    public static IEnumerable<string> Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager)
+    public static List<string> Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager)
     {
-        var a = CardsInOnePile(battleCards, human, ai);
-        if (a != null) yield return a;
-        var b = UniqueHandNumbers(human, ai);
-        if (b != null) yield return b;
-        var c = VotersAndSeats(manager);
-        if (c != null) yield return c;
-        var d = SeatHolders(manager);
-        if (d != null) yield return d;
+        var found = new List<string>();
+        Standing(battleCards, human, ai, manager, found);
+        return found;
+    }
+
+    // The same, adding what it finds to a list of the caller's (run after every card: nothing made when all is well).
+    public static void Standing(IReadOnlyCollection<CardData> battleCards, Player human, Player ai, VoterManager manager, List<string> found)
+    {
+        if (CardsInOnePile(battleCards, human, ai) is { } a) found.Add(a);
+        if (UniqueHandNumbers(human, ai) is { } b) found.Add(b);
+        if (VotersAndSeats(manager) is { } c) found.Add(c);
+        if (SeatHolders(manager) is { } d) found.Add(d);
     }
 }

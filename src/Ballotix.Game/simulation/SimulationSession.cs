@@ -58,8 +58,6 @@ public sealed class SimulationSession : IDisposable
         _data = data;
         EngineLoop.Reset();
         Input.Reset();
-        BattleLinks.Clear();
-        MapLinks.ai = null;
         // The cameras as the game scene has them, so screen points land where they would on screen.
         var mainNode = new Node("Main Camera") { Tag = "MainCamera" };
         mainNode.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
@@ -75,7 +73,7 @@ public sealed class SimulationSession : IDisposable
         // Nothing is drawn here: cells without their drawn shapes, but with their touch area
         // and recognisers, so taps still go through the camera and the gesture layer.
         _manager.cellTemplate = UndrawnCell;
-        BattleManager.Init();
+        BattleManager.Init(HeadlessPieces.Compose());
         // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
         table = BattleTable.Build(ui);
         table.hoverLift = false;
@@ -93,7 +91,7 @@ public sealed class SimulationSession : IDisposable
             if (!ReferenceEquals(card, _playing)) return;
             // A card play has ended: it was resolved, the seats counted, the card discarded.
             _playing = null;
-            CheckAll("after card " + card.id, true);
+            CheckAll("after card ", card.id, true);
         };
         _turnStarted = () =>
         {
@@ -107,7 +105,7 @@ public sealed class SimulationSession : IDisposable
             }
             _lastRemaining = remaining;
         };
-        _turnEnded = () => CheckAll("at the turn's end", false);
+        _turnEnded = () => CheckAll("at the turn's end", null, false);
         _battleEnded = () =>
         {
             if (_result != null) _result.completed = true;
@@ -131,6 +129,7 @@ public sealed class SimulationSession : IDisposable
     public static VoterController UndrawnCell(Node node)
     {
         var ui = node.AddComponent<VoterUI>();
+        ui.unseen = true;
         var cell = node.AddComponent<VoterController>();
         cell.voterUI = ui;
         cell.AttachInput(null);
@@ -162,16 +161,18 @@ public sealed class SimulationSession : IDisposable
 
     private void Fail(string what) => _result?.failures.Add(Where() + ": " + what);
 
-    private void CheckAll(string when, bool seatCounts)
+    private readonly List<string> _found = [];
+
+    // `when` and `what` make the label of a failure, put together only when there is one.
+    private void CheckAll(string when, string? what, bool seatCounts)
     {
         var d = BattleManager.battleData;
         if (_result == null || d.player == null || d.opponent == null) return;
-        foreach (var f in Invariants.Standing(_battleCards, d.player, d.opponent, _manager)) Fail(when + ": " + f);
-        if (seatCounts)
-        {
-            var f = Invariants.SeatCounts(_manager, d.player, d.opponent);
-            if (f != null) Fail(when + ": " + f);
-        }
+        _found.Clear();
+        Invariants.Standing(_battleCards, d.player, d.opponent, _manager, _found);
+        if (seatCounts && Invariants.SeatCounts(_manager, d.player, d.opponent) is { } counts) _found.Add(counts);
+        foreach (var f in _found) Fail(when + what + ": " + f);
+        _found.Clear();
     }
 
     // Plays one battle to its end with the random source seeded; a stuck turn is abandoned.
@@ -193,7 +194,7 @@ public sealed class SimulationSession : IDisposable
         _lastRemaining = GameConfig.TURNS_PER_BATTLE;
         _battleStart = _turnStart = Clock.Time;
         BattleManager.StartBattle(humanParty, humanDeck, aiParty, aiDeck);
-        CheckAll("at the battle's start", false);
+        CheckAll("at the battle's start", null, false);
 
         bool settle = true;
         int idle = 0;

@@ -205,7 +205,7 @@ public sealed class BattleTable : Component
     /// <summary>A battle of the given party against one the AI picks, shown on the battle screen.</summary>
     public static void StartBattle(PoliticalParty humanParty)
     {
-        var aiParty = AIManager.GetAIParty(humanParty);
+        var aiParty = BattleManager.Pieces.AI.GetAIParty(humanParty);
         BattleManager.StartBattle(humanParty, humanParty.deck.CopyForBattle(), aiParty, aiParty.deck.CopyForBattle());
         if (UIManager.GetScreen(Screens.BATTLE) != null) UIManager.Show(Screens.BATTLE);
         else UIManager.GetCurrentScreen()?.Hide(); // no battle screen yet: at least uncover the table

@@ -50,7 +50,6 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
             return;
         }
         Instance = this;
-        BattleLinks.turnBanner = this;
         BattleManager.onAbandonGame.AddListener(_reset);
         BattleManager.onBattleStarted.AddListener(_reset);
         Hide();
@@ -60,7 +59,6 @@ public sealed class TurnPhaseAnimation : Component, ITurnBanner
     {
         if (Instance != this) return;
         Instance = null;
-        if (BattleLinks.turnBanner == this) BattleLinks.turnBanner = null;
         BattleManager.onAbandonGame.RemoveListener(_reset);
         BattleManager.onBattleStarted.RemoveListener(_reset);
         Anim.Kill(ANIM_ID);

@@ -2,19 +2,6 @@ using Ballotix.Engine;
 
 namespace Ballotix.Game;
 
-// A stand-in for the opponent's own choices on the map (tests). Missing: AIManager decides.
-public interface IMapAI
-{
-    void GainVoters(VoterRequest voterRequest, Action<bool> callback);
-    void MoveVoters(bool isNewSeat, Action<bool> callback);
-    void AcquireSeat(SeatAcquiringType seatAcquiringType, Action<bool> callback);
-}
-
-public static class MapLinks
-{
-    public static IMapAI? ai;
-}
-
 internal static class EffectChecks
 {
     public static string? Pairs(IEnumerable<VoterRestrictionPair>? pairs, string field)
@@ -115,8 +102,7 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
         if (EffectChecks.IsAI(caster))
         {
             Log.Info("AI PLAYING");
-            if (MapLinks.ai != null) MapLinks.ai.GainVoters(GetVoterRequest(caster), callback);
-            else AIManager.GainVoters(GetVoterRequest(caster), callback);
+            BattleManager.Pieces.MapAI.GainVoters(GetVoterRequest(caster), callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -232,8 +218,7 @@ public sealed class CardEffectMoveVoter : CardEffectBase
         if (EffectChecks.IsAI(caster))
         {
             Log.Info("AI PLAYING");
-            if (MapLinks.ai != null) MapLinks.ai.MoveVoters(makeNewSeat, callback);
-            else AIManager.MoveVoters(makeNewSeat, callback);
+            BattleManager.Pieces.MapAI.MoveVoters(makeNewSeat, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
@@ -292,8 +277,7 @@ public sealed class CardEffectAcquireSeats : CardEffectBase
     {
         if (EffectChecks.IsAI(caster))
         {
-            if (MapLinks.ai != null) MapLinks.ai.AcquireSeat(seatAcquiringType, callback);
-            else AIManager.AcquireSeat(seatAcquiringType, callback);
+            BattleManager.Pieces.MapAI.AcquireSeat(seatAcquiringType, callback);
             return;
         }
         if (VoterManager.Instance == null) { callback(false); return; }
