@@ -238,6 +238,45 @@ public class SettingsWindowTests
     }
 
     [Fact]
+    public void A_battle_left_during_the_opponents_play_and_started_again_from_the_menu_starts_clean()
+    {
+        using var game = new GameSceneFixture();
+        game.StartBattle();
+        game.Run(2.6f); // the human's first actions phase
+        BattleManager.ChangeTurn();
+        int routines = Routines.Count;
+        // The battle is left while the opponent's first card resolves.
+        for (int i = 0; i < 600 && !game.log.Messages.Any(m => m.StartsWith("Processing Card Effect: ", StringComparison.Ordinal)); i++)
+        game.Run(GameSceneFixture.FRAME);
+        Assert.True(Routines.Count > routines);
+        game.OpenSettings();
+        game.Tap(game.Settings.mainMenuButton);
+        game.Run(0.2f);
+        game.Tap(game.Settings.confirmLeaveButton);
+        Assert.Equal(Screens.MAIN_MENU, game.Current);
+        Assert.Equal(routines, Routines.Count); // the card's routine stopped with the battle
+        int played = game.log.Messages.Count(m => m.StartsWith("Playing Card: ", StringComparison.Ordinal));
+        int banners = game.log.Messages.Count(m => m.StartsWith("Turn banner ", StringComparison.Ordinal));
+        game.Run(1.2f);
+
+        game.Tap(game.Menu.playButton!);
+        game.Run(1.2f);
+        game.StartBattle();
+        game.Run(4f);
+        // Nothing of the left battle reached this one: no card of it was played, one banner
+        // opened the new battle, and the human holds a fresh opening hand on the table.
+        Assert.Equal(played, game.log.Messages.Count(m => m.StartsWith("Playing Card: ", StringComparison.Ordinal)));
+        Assert.Equal(banners + 1, game.log.Messages.Count(m => m.StartsWith("Turn banner ", StringComparison.Ordinal)));
+        Assert.Equal(Screens.BATTLE, game.Current);
+        var table = GameSceneFixture.Find<Ballotix.Game.Table.BattleTable>();
+        Assert.Equal(4, table.p1Hand.hand.Count);
+        Assert.Equal(4, table.p2Hand.hand.Count);
+        Assert.Equal(table.p1Hand.hand.Count + table.p2Hand.hand.Count, table.LiveCards.Count);
+        Assert.Equal(Influencer.P1, BattleManager.currentPlayer!.influencer);
+        Assert.False(BattleManager.gameIsOver);
+    }
+
+    [Fact]
     public void The_tutorial_opened_over_a_battle_resumes_it_when_the_battle_is_back()
     {
         using var game = new GameSceneFixture();

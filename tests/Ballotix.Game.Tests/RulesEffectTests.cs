@@ -53,6 +53,27 @@ public class RulesEffectTests : RulesFixture
     }
 
     [Fact]
+    public void AbandoningStopsACardInPlaySoNoLaterEffectOfItResolves()
+    {
+        var (human, _) = Players();
+        var timed = new ProbeEffect("timed", Events) { seconds = 1f };
+        var last = new ProbeEffect("last", Events);
+        var card = Card("TWO", timed, last);
+        card.holder = human;
+        human.hand.Add(card);
+        human.remainingSchemeCount = 2;
+        int routines = Routines.Count;
+        BattleManager.PlayCard(card, null);
+        Run(0.5f); // the first effect's wait is under way
+        BattleManager.AbandonGame();
+        Assert.Equal(routines, Routines.Count);
+        Run(2f);
+        Assert.Equal(0, last.resolved);
+        Assert.Contains(card, human.hand);
+        Assert.Equal(2, human.remainingSchemeCount);
+    }
+
+    [Fact]
     public void EffectsAreJudgedWhenReachedAndUnplayableCardsStillCostAScheme()
     {
         var (human, _) = Players();

@@ -257,6 +257,9 @@ public static class BattleManager
     public static void AbandonGame()
     {
         gameIsOver = true;
+        // The left battle's pauses and routines stop here: a routine waiting on an effect must
+        // not resolve the next of its card's effects into a battle nobody plays.
+        StopBattleWork();
         onAbandonGame.Invoke();
         ClearLingeringEffects();
     }
@@ -552,7 +555,7 @@ public static class BattleManager
 
     private static readonly List<Routine> Running = [];
 
-    // Routines of the battle, tracked so that a new battle can stop those of an abandoned one.
+    // Routines of the battle, tracked so that abandoning (and a new battle) can stop them.
     private static void RunRoutine(IEnumerator body)
     {
         var r = StaticRoutineRunner.StartRoutine(body);
