@@ -173,21 +173,13 @@ public sealed class XSession : IDisposable
         Up();
     }
 
-    // The end-turn button, pressed again if a click did not reach the game.
+    // The end-turn button, clicked once: the table logs the hand once the button takes clicks,
+    // so a click that is not answered is a fault, not something to try again.
     public void EndTurn()
     {
-        var button = new Vector2(BattleWindowTests.EndTurn.X, BattleWindowTests.EndTurn.Y);
-        for (int tries = 0; tries < 4; tries++)
-        {
-            int mark = LogLength;
-            Tap(button);
-            try
-            {
-                WaitFor("CHANGE TURN", 30, after: mark);
-                return;
-            }
-            catch (TimeoutException) when (tries < 3) { }
-        }
+        int mark = LogLength;
+        Tap(new Vector2(BattleWindowTests.EndTurn.X, BattleWindowTests.EndTurn.Y));
+        WaitFor("CHANGE TURN", 30, after: mark);
     }
 
     public void Key(string key) => Xdo("key", "--window", Window, key);
@@ -330,7 +322,7 @@ public class TableWindowTests
             int control = FrameBlue(png, new Vector2(1080f - enlarged.X, enlarged.Y - 250f), 150f, 200f);
             Assert.True(big > 3 * control + 300, $"an enlarged card should stand above its slot ({big} frame pixels there, {control} elsewhere)");
         }
-        finally { if (File.Exists(shot)) File.Copy(shot, "/tmp/keep_table.png", true); File.Delete(shot); }
+        finally { File.Delete(shot); }
     }
 
     [XFact]
@@ -387,5 +379,123 @@ public class TableWindowTests
         x.WaitFor("AI TAKE TURN|CHANGING TURN", 60, after: discarded.Index);
         Assert.DoesNotContain("Invoking :" + aiCard, x.Log[mark..]);
         Assert.DoesNotContain("Playing Card: " + aiCard, x.Log[mark..]);
+    }
+
+    // ---- captured scenes ----
+
+    private static string Shot() => Path.Combine(Path.GetTempPath(), "ballotix-scene-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+
+    // The opponent's party colours: its red-orange card backs and frames, and the human's blue.
+    private static bool OpponentRed((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G < 150 && p.B < 120 && p.R > p.G + 60;
+    private static bool HumanBlue((byte R, byte G, byte B, byte A) p) => p.B > 120 && p.B > p.R + 70 && p.B > p.G + 30;
+
+    // The opponent's hand row at the top, between its box and the turns panel.
+    private const int TopRowFrom = 270, TopRowTo = 830, TopRowTop = 40, TopRowBottom = 250;
+
+    private static List<(int From, int To)> TopRowCards(Png png, Func<(byte R, byte G, byte B, byte A), bool> colour) =>
+        png.ColumnRuns(TopRowFrom, TopRowTo, TopRowTop, TopRowBottom, 0.1, colour).Where(r => r.To - r.From >= 40).ToList();
+
+    [XFact]
+    public void The_dealt_hands_fan_out_the_humans_cards_at_the_bottom_and_the_opponents_backs_at_the_top()
+    {
+        string shot = Shot(), data = GameProcess.TempDir();
+        try
+        {
+            var run = GameProcess.Run(true, "--battle", PARTY, "--seed", "3", "--screenshot", shot, "--at", "6", "--data-dir", data);
+            Assert.True(run.ExitCode == 0, run.Error);
+            var hand = XSession.Hand(Regex.Match(run.Error, HAND));
+            Assert.Equal(4, hand.Count);
+            // A fan: spread evenly across the bottom, the outer cards lower than the inner ones.
+            var xs = hand.Select(c => c.At.X).ToArray();
+            Assert.All(xs.Zip(xs.Skip(1)), gap => Assert.InRange(gap.Second - gap.First, 150f, 260f));
+            Assert.InRange((xs[0] + xs[^1]) / 2f, 520f, 560f);
+            Assert.True(hand[0].At.Y > hand[1].At.Y + 20f && hand[^1].At.Y > hand[^2].At.Y + 10f, "the fan's outer cards should sit lower");
+
+            var png = Png.Read(shot);
+            var background = png[700, 1582];
+            foreach (var c in hand)
+            {
+                // Each card is drawn where the table says it lies (dimmed ones too).
+                double covered = png.ShareUnlike((int)c.At.X - 60, (int)c.At.Y - 80, (int)c.At.X + 60, (int)c.At.Y + 80, background);
+                Assert.True(covered > 0.3, $"{c.Id} should be drawn at {c.At} ({covered:0.00} of its place unlike the background)");
+            }
+            double bare = png.ShareUnlike(640, 1540, 760, 1620, background);
+            Assert.True(bare < 0.1, $"the band above the hand should be bare ({bare:0.00})");
+
+            // The opponent's four backs, face down in its colour, side by side about the middle.
+            var backs = TopRowCards(png, OpponentRed);
+            Assert.True(backs.Count == 4, "four backs at the top, found " + string.Join(" ", backs));
+            Assert.InRange((backs[0].From + backs[^1].To) / 2, 520, 560);
+            Assert.Empty(TopRowCards(png, HumanBlue));
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [XFact]
+    public void An_opponents_card_is_shown_large_at_the_centre_while_it_is_played()
+    {
+        string shot = Shot();
+        try
+        {
+            // Seed 3: the opponent's first play; 0.8 s after it is taken from the hand the face
+            // has reached the middle and has not begun to fade.
+            using var x = new XSession("--battle", PARTY, "--seed", "3", "--screenshot", shot, "--at", "0.8",
+                "--after", "Prep Invoke :AFFORDABLE_HOUSING", "--seconds", "600");
+            x.WaitFor(HAND);
+            x.EndTurn();
+            Assert.Equal(0, x.WaitForExit(300));
+
+            var png = Png.Read(shot);
+            // The face's frame: two upright borders in the opponent's colour down the map's middle,
+            // wide apart (a card in hand is some 200 units wide) and centred.
+            var borders = png.ColumnRuns(150, 930, 250, 900, 0.8, OpponentRed);
+            Assert.True(borders.Count >= 2, "the presented face's borders, found " + string.Join(" ", borders));
+            int left = borders[0].From, right = borders[^1].To;
+            Assert.InRange(right - left, 450, 700);
+            Assert.InRange((left + right) / 2, 520, 560);
+            // Its text panel, light inside the frame.
+            double panel = png.Share(left + 60, 750, right - 60, 880, p => p.R > 200 && p.G > 200 && p.B > 180);
+            Assert.True(panel > 0.5, $"the face's text panel should be light ({panel:0.00})");
+            // Taken from the opponent's hand: three backs left at the top.
+            Assert.Equal(3, TopRowCards(png, OpponentRed).Count(r => r.From > 400));
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [XFact]
+    public void A_card_the_opponent_steals_leaves_the_humans_hand_and_joins_the_opponents_face_down()
+    {
+        string shot = Shot();
+        try
+        {
+            // Seed 3: the opponent's second play takes one of the human's cards.
+            using var x = new XSession("--battle", PARTY, "--seed", "3", "--screenshot", shot, "--at", "2",
+                "--after", "TOOK THESE CARDS FROM OPPONENT", "--seconds", "600");
+            var before = XSession.Hand(x.WaitFor(HAND));
+            x.EndTurn();
+            Assert.Equal(0, x.WaitForExit(300));
+            var stolen = Regex.Match(x.Log, @"TOOK THESE CARDS FROM OPPONENT: (\w+)").Groups[1].Value;
+            Assert.Equal("SWING_VOTE", stolen);
+
+            var png = Png.Read(shot);
+            // In the thief's hand it shows its own party's back, blue among the opponent's red.
+            var blue = TopRowCards(png, HumanBlue);
+            var red = TopRowCards(png, OpponentRed).Where(r => r.From > blue.FirstOrDefault().To).ToList();
+            Assert.True(blue.Count == 1, "one blue back at the top, found " + string.Join(" ", blue));
+            Assert.True(red.Count == 2, "two red backs beside it, found " + string.Join(" ", red));
+            Assert.InRange(red[0].From - blue[0].To, 0, 80); // laid out in the same fan
+            // The human's hand closed up around the gap: nothing left in the stolen card's corner.
+            var background = png[700, 1582];
+            var slot = before.First(c => c.Id == stolen).At;
+            double left = png.ShareUnlike((int)slot.X - 90, (int)slot.Y - 40, (int)slot.X - 30, (int)slot.Y + 40, background);
+            Assert.True(left < 0.3, $"the stolen card's place should be empty ({left:0.00})");
+            // The opponent's plays have left the middle of the table.
+            Assert.Empty(png.ColumnRuns(150, 930, 250, 900, 0.8, OpponentRed));
+        }
+        finally { File.Delete(shot); }
     }
 }
