@@ -4,23 +4,49 @@ namespace Ballotix.Game.Tests;
 
 public class MapDictionaryTests
 {
-    [Fact]
-    public void AnEntryAddedAfterRemovalsTakesTheMostRecentlyFreedPlace()
+    // Map ids are looked up directly; negative and very large keys take another road.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-100)]
+    [InlineData(1 << 20)]
+    public void AnEntryAddedAfterRemovalsTakesTheMostRecentlyFreedPlace(int offset)
     {
         var d = new MapDictionary<int, string>();
-        foreach (int k in new[] { 1, 2, 3, 4, 5 }) d.Add(k, "v" + k);
-        d.Remove(2);
-        d.Remove(4);
-        d.Add(9, "v9");   // into 4's place
-        d.Add(8, "v8");   // into 2's place
-        d.Add(7, "v7");   // at the end
-        Assert.Equal(new[] { 1, 8, 3, 9, 5, 7 }, d.Keys);
-        Assert.Equal("v9", d[9]);
+        int K(int k) => k + offset;
+        foreach (int k in new[] { 1, 2, 3, 4, 5 }) d.Add(K(k), "v" + k);
+        d.Remove(K(2));
+        d.Remove(K(4));
+        Assert.False(d.ContainsKey(K(2)));
+        Assert.False(d.Remove(K(4)));
+        d.Add(K(9), "v9");   // into 4's place
+        d.Add(K(8), "v8");   // into 2's place
+        d.Add(K(7), "v7");   // at the end
+        Assert.Equal(new[] { 1, 8, 3, 9, 5, 7 }.Select(K), d.Keys);
+        Assert.Equal("v9", d[K(9)]);
+        Assert.Equal(6, d.Count);
+        Assert.Throws<KeyNotFoundException>(() => d[K(4)]);
 
         d.Clear();
-        d.Add(5, "a");
-        d.Add(1, "b");
-        Assert.Equal(new[] { 5, 1 }, d.Keys);
+        Assert.Empty(d);
+        Assert.False(d.TryGetValue(K(1), out _));
+        d.Add(K(5), "a");
+        d.Add(K(1), "b");
+        Assert.Equal(new[] { 5, 1 }.Select(K), d.Keys);
+        Assert.Equal("b", d[K(1)]);
+        Assert.False(d.ContainsKey(K(3)));
+    }
+
+    [Fact]
+    public void KeysOfAnyKindKeepTheSameOrder()
+    {
+        var d = new MapDictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
+        d.Remove("a");
+        d.Add("z", 9);
+        Assert.Equal(new[] { "z", "b", "c" }, d.Keys);
+        Assert.True(d.TryGetValue("z", out int z) && z == 9);
+        var mixed = new MapDictionary<int, int> { [5000] = 1, [3] = 2, [-1] = 3, [4095] = 4, [4096] = 5 };
+        Assert.Equal(new[] { 5000, 3, -1, 4095, 4096 }, mixed.Keys);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, new[] { 5000, 3, -1, 4095, 4096 }.Select(k => mixed[k]));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Ballotix.Game;
 
@@ -20,43 +21,94 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
 
     private Slot[] _slots;
     private int _slotCount; // slots handed out so far (used or freed)
-    private readonly Stack<int> _free = new();
-    private readonly Dictionary<TKey, int> _index;
+    private Stack<int>? _free;
+    private int _count;
     private int _version;
+
+    // Where each key's entry lies. The map's keys are voter and seat ids, small and not
+    // negative: those are looked up in an array (slot + 1, 0 for none) without hashing;
+    // any other key goes to a dictionary.
+    private const int MAX_DIRECT_KEY = 1 << 12;
+    private int[]? _slotOfKey;
+    private Dictionary<TKey, int>? _index;
 
     public MapDictionary() : this(8) { }
 
     public MapDictionary(int capacity)
     {
         _slots = new Slot[Math.Max(capacity, 1)];
-        _index = new Dictionary<TKey, int>(capacity);
     }
 
-    public int Count => _index.Count;
+    public int Count => _count;
+
+    private static bool Direct(TKey key, out int k)
+    {
+        if (typeof(TKey) == typeof(int))
+        {
+            k = Unsafe.As<TKey, int>(ref key);
+            return (uint)k < MAX_DIRECT_KEY;
+        }
+        k = 0;
+        return false;
+    }
+
+    private bool Find(TKey key, out int slot)
+    {
+        if (Direct(key, out int k))
+        {
+            var at = _slotOfKey;
+            slot = at != null && k < at.Length ? at[k] - 1 : -1;
+            return slot >= 0;
+        }
+        if (_index != null && _index.TryGetValue(key, out slot)) return true;
+        slot = -1;
+        return false;
+    }
+
+    private void Place(TKey key, int slot)
+    {
+        if (Direct(key, out int k))
+        {
+            if (_slotOfKey == null || k >= _slotOfKey.Length)
+            {
+                int size = Math.Max(16, _slotOfKey?.Length ?? 0);
+                while (size <= k) size *= 2;
+                Array.Resize(ref _slotOfKey, Math.Min(size, MAX_DIRECT_KEY));
+            }
+            _slotOfKey![k] = slot + 1;
+        }
+        else (_index ??= []).Add(key, slot);
+    }
+
+    private void Unplace(TKey key)
+    {
+        if (Direct(key, out int k)) _slotOfKey![k] = 0;
+        else _index!.Remove(key);
+    }
 
     public bool IsReadOnly => false;
 
     public TValue this[TKey key]
     {
-        get => _index.TryGetValue(key, out int i)
+        get => Find(key, out int i)
             ? _slots[i].Value
             : throw new KeyNotFoundException($"The key '{key}' is not in the map dictionary.");
         set
         {
-            if (_index.TryGetValue(key, out int i)) _slots[i].Value = value;
+            if (Find(key, out int i)) _slots[i].Value = value;
             else Insert(key, value);
         }
     }
 
     public void Add(TKey key, TValue value)
     {
-        if (_index.ContainsKey(key)) throw new ArgumentException($"The key '{key}' is already present.", nameof(key));
+        if (Find(key, out _)) throw new ArgumentException($"The key '{key}' is already present.", nameof(key));
         Insert(key, value);
     }
 
     public bool TryAdd(TKey key, TValue value)
     {
-        if (_index.ContainsKey(key)) return false;
+        if (Find(key, out _)) return false;
         Insert(key, value);
         return true;
     }
@@ -64,14 +116,15 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
     private void Insert(TKey key, TValue value)
     {
         int i;
-        if (_free.Count > 0) i = _free.Pop();
+        if (_free is { Count: > 0 }) i = _free.Pop();
         else
         {
             if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
             i = _slotCount++;
         }
         _slots[i] = new Slot { Key = key, Value = value, Used = true };
-        _index[key] = i;
+        Place(key, i);
+        _count++;
         _version++;
     }
 
@@ -79,24 +132,30 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
 
     public bool Remove(TKey key, [MaybeNullWhen(false)] out TValue value)
     {
-        if (!_index.Remove(key, out int i)) { value = default; return false; }
+        if (!Find(key, out int i)) { value = default; return false; }
+        Unplace(key);
         value = _slots[i].Value;
         _slots[i] = default;
-        _free.Push(i);
+        (_free ??= new Stack<int>()).Push(i);
+        _count--;
         _version++;
         return true;
     }
 
     public void Clear()
     {
+        if (_slotOfKey != null)
+            for (int i = 0; i < _slotCount; i++)
+                if (_slots[i].Used && Direct(_slots[i].Key, out int k)) _slotOfKey[k] = 0;
         Array.Clear(_slots, 0, _slotCount);
         _slotCount = 0;
-        _free.Clear();
-        _index.Clear();
+        _free?.Clear();
+        _index?.Clear();
+        _count = 0;
         _version++;
     }
 
-    public bool ContainsKey(TKey key) => _index.ContainsKey(key);
+    public bool ContainsKey(TKey key) => Find(key, out _);
 
     public bool ContainsValue(TValue value)
     {
@@ -108,7 +167,7 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
 
     public bool TryGetValue(TKey key, [MaybeNullWhen(false)] out TValue value)
     {
-        if (_index.TryGetValue(key, out int i)) { value = _slots[i].Value; return true; }
+        if (Find(key, out int i)) { value = _slots[i].Value; return true; }
         value = default;
         return false;
     }

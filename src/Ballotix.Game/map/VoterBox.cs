@@ -122,9 +122,23 @@ public sealed class VoterBox : Component
     public void SetVoterBoxText(Influencer influence, int amount)
     {
         if (influence != influencer) return;
-        string n = amount.ToString(CultureInfo.InvariantCulture);
-        votesText.Text = n;
-        popupVotesText.Text = n + (amount == 1 ? " SEAT" : " SEATS");
+        votesText.Text = CountText(amount);
+        popupVotesText.Text = SeatsText(amount);
+    }
+
+    // Counts are set after every card: the texts of the usual ones are made once.
+    private static readonly string[] Counts = new string[64], Seats = new string[64];
+
+    private static string CountText(int amount)
+    {
+        if ((uint)amount >= Counts.Length) return amount.ToString(CultureInfo.InvariantCulture);
+        return Counts[amount] ??= amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static string SeatsText(int amount)
+    {
+        if ((uint)amount >= Seats.Length) return CountText(amount) + " SEATS";
+        return Seats[amount] ??= CountText(amount) + (amount == 1 ? " SEAT" : " SEATS");
     }
 
     public bool IsShowingPopup => _pressed || _hovered;

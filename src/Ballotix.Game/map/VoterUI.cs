@@ -203,7 +203,7 @@ public sealed class VoterUI : Component
     {
         if (canBeSelected) return;
         canBeSelected = true;
-        Anim.Kill(_outlineId);
+        if (!unseen) Anim.Kill(_outlineId);
         voterSelectionOutline.visible = true;
         voterSelectionOutline.tint = TurnColor();
         voterSelectionOutline.localScale = Vector3.One;
@@ -243,7 +243,7 @@ public sealed class VoterUI : Component
 
     public void ShowVoterConfirmationMarker()
     {
-        Anim.Kill(_markerId);
+        if (!unseen) Anim.Kill(_markerId);
         voterConfirmationMarker.localPosition = confirmationMarkerStartingPoint;
         voterConfirmationMarker.tint = Color.White;
         if (unseen) return; // an endless bob: it stays as it starts
@@ -455,7 +455,7 @@ public sealed class VoterUI : Component
     {
         if (isShowingOTFBubble) return;
         isShowingOTFBubble = true;
-        Anim.Kill(_bubbleId);
+        if (!unseen) Anim.Kill(_bubbleId);
         // Drawn either way: the battle's random draws must not depend on whether it is seen.
         float holdA = Rng.Range(3f, 5f), holdB = Rng.Range(3f, 5f);
         if (unseen)

@@ -21,12 +21,10 @@ internal static class EffectChecks
 
     public static bool IsAI(Player caster) => caster.playerType == PlayerType.AI;
 
-    public static void ForEachCell(Action<VoterController> action)
-    {
-        var manager = VoterManager.Instance;
-        if (manager == null) return;
-        foreach (var kv in manager.voterControllers) action(kv.Value);
-    }
+    // The board's cells in their order, or none.
+    public static MapDictionary<int, VoterController> Cells => VoterManager.Instance?.voterControllers ?? NoCells;
+
+    private static readonly MapDictionary<int, VoterController> NoCells = new(1);
 }
 
 // Gain, steal or give up voters picked on the map.
@@ -42,6 +40,36 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
 
     public VoterRequest GetVoterRequest(Player caster) => new(caster.influencer, voterAcquiringType,
         GetInfluences(caster), GetRestrictions(caster), voterCount, mustBeAdjacent);
+
+    // The same request, refilled in place, for the checks that only read it while they run
+    // (whether the card can be played, what its preview lights): they run for every card in
+    // hand whenever the playable cards are looked at.
+    private VoterRequest? _probe;
+
+    private VoterRequest Probe(Player caster)
+    {
+        var r = _probe ??= new VoterRequest(Influencer.NONE, voterAcquiringType, [], [], 0, false);
+        r.influencer = caster.influencer;
+        r.voterAcquiringType = voterAcquiringType;
+        r.voterCount = voterCount;
+        r.mustBeAdjacent = mustBeAdjacent;
+        r.influences.Clear();
+        switch (voterAcquiringType)
+        {
+            case VoterAcquiringType.GAIN: r.influences.Add(Influencer.NONE); break;
+            case VoterAcquiringType.STEAL: r.influences.Add(caster.opponent.influencer); break;
+            case VoterAcquiringType.GAIN_OR_STEAL: r.influences.Add(Influencer.NONE); r.influences.Add(caster.opponent.influencer); break;
+            case VoterAcquiringType.LOSE_SELF: r.influences.Add(caster.influencer); break;
+            case VoterAcquiringType.LOSE_TARGET: r.influences.Add(caster.opponent.influencer); break;
+        }
+        r.restrictions.Clear();
+        if (restriction.Count > 0) r.restrictions.AddRange(restriction);
+        else if (ignorePartyRestrictions) r.restrictions.Add(AnyVoter);
+        else r.restrictions.AddRange(caster.party.voterRestrictions);
+        return r;
+    }
+
+    private static readonly VoterRestrictionPair AnyVoter = new(VoterGeography.ANY, VoterRace.ANY);
 
     public List<Influencer> GetInfluences(Player caster) => voterAcquiringType switch
     {
@@ -64,13 +92,13 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
     {
         if (caster.gainNoVoters)
             return voterAcquiringType is VoterAcquiringType.LOSE_SELF or VoterAcquiringType.LOSE_TARGET;
-        return VoterManager.Instance?.CanResolveVoters(GetVoterRequest(caster)) ?? false;
+        return VoterManager.Instance?.CanResolveVoters(Probe(caster)) ?? false;
     }
 
     public override void OnPreview(Player caster)
     {
-        var request = GetVoterRequest(caster);
-        EffectChecks.ForEachCell(c =>
+        var request = Probe(caster);
+        foreach (var (_, c) in EffectChecks.Cells)
         {
             if (c.IsOpenForSelection(request))
             {
@@ -78,13 +106,13 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
                 c.isPreviewed = true;
             }
             if (c.voterData.isStealImmune) c.voterUI.ShowStealImmunity();
-        });
+        }
     }
 
     public override void OnHidePreview(Player caster)
     {
-        var request = GetVoterRequest(caster);
-        EffectChecks.ForEachCell(c =>
+        var request = Probe(caster);
+        foreach (var (_, c) in EffectChecks.Cells)
         {
             if (c.IsOpenForSelection(request))
             {
@@ -93,7 +121,7 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
                 c.SetAsMouseOverEnded();
             }
             if (c.voterData.isStealImmune) c.voterUI.HideStealImmunity();
-        });
+        }
     }
 
     public override void OnResolve(Player caster, Action<bool> callback)
@@ -198,20 +226,26 @@ public sealed class CardEffectMoveVoter : CardEffectBase
 
     private bool Eligible(VoterController c) => makeNewSeat ? c.seatNeighbours.Count > 0 : c.HasDifferentSeatNeighbour();
 
-    public override void OnPreview(Player caster) => EffectChecks.ForEachCell(c =>
+    public override void OnPreview(Player caster)
     {
-        if (!Eligible(c)) return;
-        c.SetPreviewHighlight(true);
-        c.isPreviewed = true;
-    });
+        foreach (var (_, c) in EffectChecks.Cells)
+        {
+            if (!Eligible(c)) continue;
+            c.SetPreviewHighlight(true);
+            c.isPreviewed = true;
+        }
+    }
 
-    public override void OnHidePreview(Player caster) => EffectChecks.ForEachCell(c =>
+    public override void OnHidePreview(Player caster)
     {
-        if (!Eligible(c)) return;
-        c.SetPreviewHighlight(false);
-        c.isPreviewed = false;
-        c.SetAsMouseOverEnded();
-    });
+        foreach (var (_, c) in EffectChecks.Cells)
+        {
+            if (!Eligible(c)) continue;
+            c.SetPreviewHighlight(false);
+            c.isPreviewed = false;
+            c.SetAsMouseOverEnded();
+        }
+    }
 
     public override void OnResolve(Player caster, Action<bool> callback)
     {
@@ -238,16 +272,33 @@ public sealed class CardEffectAcquireSeats : CardEffectBase
         ? [caster.opponent.influencer]
         : [Influencer.NONE, Influencer.P1, Influencer.P2];
 
+    // The same list refilled in place, for the checks that only read it while they run.
+    private List<Influencer>? _probe;
+
+    private List<Influencer> Probe(Player caster)
+    {
+        var list = _probe ??= new List<Influencer>(3);
+        list.Clear();
+        if (seatAcquiringType == SeatAcquiringType.STEAL) list.Add(caster.opponent.influencer);
+        else
+        {
+            list.Add(Influencer.NONE);
+            list.Add(Influencer.P1);
+            list.Add(Influencer.P2);
+        }
+        return list;
+    }
+
     public override bool CanPlay(Player caster)
     {
         if (seatAcquiringType == SeatAcquiringType.STEAL && caster.gainNoVoters) return false;
-        return VoterManager.Instance?.CanResolveSeat(seatAcquiringType, GetInfluences(caster)) ?? false;
+        return VoterManager.Instance?.CanResolveSeat(seatAcquiringType, Probe(caster)) ?? false;
     }
 
     public override void OnPreview(Player caster)
     {
-        var influences = GetInfluences(caster);
-        EffectChecks.ForEachCell(c =>
+        var influences = Probe(caster);
+        foreach (var (_, c) in EffectChecks.Cells)
         {
             if (c.IsSeatOpenForSelection(seatAcquiringType, influences))
             {
@@ -255,13 +306,13 @@ public sealed class CardEffectAcquireSeats : CardEffectBase
                 c.isPreviewed = true;
             }
             if (c.voterData.isStealImmune) c.voterUI.ShowStealImmunity();
-        });
+        }
     }
 
     public override void OnHidePreview(Player caster)
     {
-        var influences = GetInfluences(caster);
-        EffectChecks.ForEachCell(c =>
+        var influences = Probe(caster);
+        foreach (var (_, c) in EffectChecks.Cells)
         {
             if (c.IsSeatOpenForSelection(seatAcquiringType, influences))
             {
@@ -270,7 +321,7 @@ public sealed class CardEffectAcquireSeats : CardEffectBase
                 c.SetAsMouseOverEnded();
             }
             if (c.voterData.isStealImmune) c.voterUI.HideStealImmunity();
-        });
+        }
     }
 
     public override void OnResolve(Player caster, Action<bool> callback)
