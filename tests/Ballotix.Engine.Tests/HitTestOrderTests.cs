@@ -151,7 +151,8 @@ public class HitTestOrderTests
         else if (Parts.Count > 0)
         {
             var c = Parts[rng.Next(Parts.Count)];
-            c.Enabled = !c.Enabled;
+            if (c is Image image && rng.Next(2) == 0) image.RaycastTarget = !image.RaycastTarget;
+            else c.Enabled = !c.Enabled;
         }
     }
 }

@@ -192,6 +192,31 @@ public class SceneTests
     }
 
     [Fact]
+    public void Active_in_hierarchy_follows_every_switch_move_and_destruction()
+    {
+        static bool Fresh(Node n) => n.ActiveSelf && !n.IsDestroyed && (n.Parent == null || Fresh(n.Parent));
+        var rng = new Random(7);
+        var nodes = new List<Node>();
+        for (int i = 0; i < 30; i++) nodes.Add(new Node("n" + i, i == 0 ? null : nodes[rng.Next(nodes.Count)]));
+        for (int step = 0; step < 400; step++)
+        {
+            var n = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(5))
+            {
+                case 0:
+                case 1: n.SetActive(!n.ActiveSelf); break;
+                case 2:
+                    var p = nodes[rng.Next(nodes.Count)];
+                    if (p != n && !p.IsDescendantOf(n) && !p.IsDestroyed) n.SetParent(rng.Next(4) == 0 ? null : p);
+                    break;
+                case 3: if (rng.Next(8) == 0) Node.Destroy(n); break;
+                default: _ = n.ActiveInHierarchy; break; // asked between changes, so something is kept
+            }
+            foreach (var m in nodes) Assert.Equal(Fresh(m), m.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
     public void World_transform_and_inverse_compose_parents()
     {
         var parent = new Node("p") { LocalPosition = new Vector3(10, 0, 0), LocalScale = new Vector3(2, 2, 1), LocalEulerAngles = new Vector3(0, 0, 90) };

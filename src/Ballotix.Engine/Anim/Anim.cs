@@ -166,10 +166,10 @@ public static partial class Anim
     public static bool IsTweening(object id)
     {
         if (id == null) return false;
-        if (ById.TryGetValue(id, out var a))
+        if (ById.TryGetValue(new IdKey(id), out var a))
             foreach (var t in a)
                 if (Matches(t, id)) return true;
-        if (ByTarget.TryGetValue(id, out var b))
+        if (ByTarget.TryGetValue(new RefKey(id), out var b))
             foreach (var t in b)
                 if (Matches(t, id)) return true;
         return false;
@@ -183,8 +183,27 @@ public static partial class Anim
     // Cells stop their animations by identifier many times a frame; looking them up here keeps
     // that from walking every running tween. Each list is in the order the tweens were made.
 
-    private static readonly Dictionary<object, List<Tween>> ById = new();
-    private static readonly Dictionary<object, List<Tween>> ByTarget = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<IdKey, List<Tween>> ById = new();
+    private static readonly Dictionary<RefKey, List<Tween>> ByTarget = new();
+
+    // Keys as structs: the dictionaries get code of their own with the comparisons inlined,
+    // instead of the shared code for object keys (most Kill calls find nothing, and they come
+    // by the thousand a battle).
+    private readonly struct IdKey(object value) : IEquatable<IdKey>
+    {
+        public readonly object Value = value;
+        public bool Equals(IdKey other) => ReferenceEquals(Value, other.Value) || Value.Equals(other.Value);
+        public override bool Equals(object? obj) => obj is IdKey k && Equals(k);
+        public override int GetHashCode() => Value.GetHashCode();
+    }
+
+    private readonly struct RefKey(object value) : IEquatable<RefKey>
+    {
+        public readonly object Value = value;
+        public bool Equals(RefKey other) => ReferenceEquals(Value, other.Value);
+        public override bool Equals(object? obj) => obj is RefKey k && Equals(k);
+        public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Value);
+    }
     private static readonly Stack<List<Tween>> SpareLists = new();
     private static long _serial;
 
@@ -195,8 +214,8 @@ public static partial class Anim
     // Puts the candidates for id in Found in the order made; the start of them, or -1 when none.
     private static int Gather(object id)
     {
-        ById.TryGetValue(id, out var a);
-        ByTarget.TryGetValue(id, out var b);
+        ById.TryGetValue(new IdKey(id), out var a);
+        ByTarget.TryGetValue(new RefKey(id), out var b);
         if (a == null && b == null) return -1;
         int from = Found.Count;
         if (b == null) Found.AddRange(a!);
@@ -218,25 +237,25 @@ public static partial class Anim
 
     internal static void Unindex(Tween t)
     {
-        if (t.Id != null) RemoveFrom(ById, t.Id, t);
-        if (t.Target != null) RemoveFrom(ByTarget, t.Target, t);
+        if (t.Id != null) RemoveFrom(ById, new IdKey(t.Id), t);
+        if (t.Target != null) RemoveFrom(ByTarget, new RefKey(t.Target), t);
     }
 
     internal static void IdChanging(Tween t, object? to)
     {
         if (!t.Indexed) return;
-        if (t.Id != null) RemoveFrom(ById, t.Id, t);
-        if (to != null) AddTo(ById, to, t);
+        if (t.Id != null) RemoveFrom(ById, new IdKey(t.Id), t);
+        if (to != null) AddTo(ById, new IdKey(to), t);
     }
 
     internal static void TargetChanging(Tween t, object? to)
     {
         if (!t.Indexed) return;
-        if (t.Target != null) RemoveFrom(ByTarget, t.Target, t);
-        if (to != null) AddTo(ByTarget, to, t);
+        if (t.Target != null) RemoveFrom(ByTarget, new RefKey(t.Target), t);
+        if (to != null) AddTo(ByTarget, new RefKey(to), t);
     }
 
-    private static void AddTo(Dictionary<object, List<Tween>> index, object key, Tween t)
+    private static void AddTo<TKey>(Dictionary<TKey, List<Tween>> index, TKey key, Tween t) where TKey : struct
     {
         if (!index.TryGetValue(key, out var list))
         {
@@ -249,7 +268,7 @@ public static partial class Anim
         list.Insert(i, t);
     }
 
-    private static void RemoveFrom(Dictionary<object, List<Tween>> index, object key, Tween t)
+    private static void RemoveFrom<TKey>(Dictionary<TKey, List<Tween>> index, TKey key, Tween t) where TKey : struct
     {
         if (!index.TryGetValue(key, out var list)) return;
         int i = list.Count - 1;

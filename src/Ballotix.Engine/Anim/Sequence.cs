@@ -7,7 +7,9 @@ namespace Ballotix.Engine;
 public sealed partial class Sequence : Tween
 {
 
-    private sealed class Item(double start, Tween? tween, Action? callback)
+    // Kept by value in the list: a sequence is made for most things the game shows, and its
+    // items need no objects of their own.
+    private struct Item(double start, Tween? tween, Action? callback)
     {
         public double Start = start;
         public readonly Tween? Tween = tween;
@@ -129,7 +131,8 @@ public sealed partial class Sequence : Tween
 
     private void Shift(double by)
     {
-        foreach (var it in _items) it.Start += by;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (int i = 0; i < items.Length; i++) items[i].Start += by;
         _boundsDirty = true;
     }
 

@@ -137,8 +137,7 @@ public static class Input
                     mp.PreviousPosition = mp.Position;
                     mp.Position = e.Position;
                     mp.Time = t;
-                    foreach (var h in Snapshot(mp.Handlers))
-                        if (mp.Handlers.Contains(h)) h.PointerMove(mp);
+                    MoveAll(mp);
                 }
                 break;
             case EventKind.Up:
@@ -149,8 +148,7 @@ public static class Input
                     {
                         up.PreviousPosition = up.Position;
                         up.Position = e.Position;
-                        foreach (var h in Snapshot(up.Handlers))
-                            if (up.Handlers.Contains(h)) h.PointerMove(up);
+                        MoveAll(up);
                     }
                     up.Time = t;
                     End(up, cancelled: false);
@@ -178,12 +176,21 @@ public static class Input
         {
             CollectHandlers(h.Node, HandlerScratch);
             // Presses first, in the order found; they are ordered like releases.
-            HandlerScratch.Sort((a, b) => a.UpOrder.CompareTo(b.UpOrder));
-            foreach (var handler in HandlerScratch.ToArray())
+            HandlerScratch.Sort(ByUpOrder);
+            int from = Push(HandlerScratch), n = HandlerScratch.Count;
+            try
             {
-                if (!handler.IsActiveAndEnabled || !handler.PointerDown(p)) continue;
-                if (handler.IsActiveAndEnabled) p.Handlers.Add(handler);
-                else handler.PointerDrop(p); // switched off by its own press handler
+                for (int i = 0; i < n; i++)
+                {
+                    var handler = _stack[from + i];
+                    if (!handler.IsActiveAndEnabled || !handler.PointerDown(p)) continue;
+                    if (handler.IsActiveAndEnabled) p.Handlers.Add(handler);
+                    else handler.PointerDrop(p); // switched off by its own press handler
+                }
+            }
+            finally
+            {
+                Pop(from);
             }
             HandlerScratch.Clear();
         }
@@ -195,14 +202,22 @@ public static class Input
         Active.Remove(p.Id);
         ActiveList.Remove(p);
         p.IsActive = false;
-        var handlers = p.Handlers.ToArray();
-        Array.Sort(handlers, (a, b) => a.UpOrder.CompareTo(b.UpOrder));
-        p.Handlers.Clear();
-        foreach (var h in handlers)
+        int from = Push(p.Handlers), n = p.Handlers.Count;
+        try
         {
-            if (h.IsDestroyed) continue;
-            if (cancelled) h.PointerCancel(p);
-            else h.PointerUp(p);
+            new Span<PointerHandler>(_stack, from, n).Sort(ByUpOrder);
+            p.Handlers.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var h = _stack[from + i];
+                if (h.IsDestroyed) continue;
+                if (cancelled) h.PointerCancel(p);
+                else h.PointerUp(p);
+            }
+        }
+        finally
+        {
+            Pop(from);
         }
         PointerReleased?.Invoke(p);
     }
@@ -212,10 +227,20 @@ public static class Input
         var hit = HitTest(pos);
         if (hit is not { Interactable: true } h) return;
         CollectHandlers(h.Node, HandlerScratch);
-        var list = HandlerScratch.ToArray();
+        int from = Push(HandlerScratch), n = HandlerScratch.Count;
         HandlerScratch.Clear();
-        foreach (var handler in list)
-            if (handler.IsActiveAndEnabled) handler.Wheel(pos, delta, h.Camera);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var handler = _stack[from + i];
+                if (handler.IsActiveAndEnabled) handler.Wheel(pos, delta, h.Camera);
+            }
+        }
+        finally
+        {
+            Pop(from);
+        }
     }
 
     // Enabled handlers on the node and its ancestors, each once.
@@ -227,7 +252,44 @@ public static class Input
                 if (c is PointerHandler ph && ph.IsActiveAndEnabled && !into.Contains(ph)) into.Add(ph);
     }
 
-    private static PointerHandler[] Snapshot(List<PointerHandler> list) => list.Count == 0 ? [] : list.ToArray();
+    private static readonly Comparison<PointerHandler> ByUpOrder = (a, b) => a.UpOrder.CompareTo(b.UpOrder);
+
+    // Handlers are called from copies of their lists (a handler may add or remove), kept on one
+    // stack so that an event makes no garbage; a nested call copies above the caller's part.
+    private static PointerHandler[] _stack = new PointerHandler[16];
+    private static int _top;
+
+    private static int Push(List<PointerHandler> list)
+    {
+        int from = _top;
+        if (_stack.Length < from + list.Count) Array.Resize(ref _stack, Math.Max(_stack.Length * 2, from + list.Count));
+        list.CopyTo(_stack, from);
+        _top = from + list.Count;
+        return from;
+    }
+
+    private static void Pop(int from)
+    {
+        Array.Clear(_stack, from, _top - from);
+        _top = from;
+    }
+
+    private static void MoveAll(Pointer p)
+    {
+        int from = Push(p.Handlers), n = p.Handlers.Count;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var h = _stack[from + i];
+                if (p.Handlers.Contains(h)) h.PointerMove(p);
+            }
+        }
+        finally
+        {
+            Pop(from);
+        }
+    }
 
     // A handler switched off mid-touch lets go of its pointers without reporting anything.
     internal static void CancelHandler(PointerHandler h)

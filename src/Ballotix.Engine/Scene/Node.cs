@@ -57,22 +57,69 @@ public sealed class Node
 
     // Whether a rectangle, a layout group or a canvas sits here: what lays a node out (or fits
     // it to a camera) when it is drawn or hit-tested. Kept until the components change.
-    internal bool HasLayoutParts
+    internal bool HasLayoutParts => Parts.HasLayout;
+
+    // Whether this node or one above it is laid out: kept until a parent or a component
+    // anywhere changes.
+    internal bool LaidOutAbove
     {
         get
         {
-            if (!_partsKnown)
-            {
-                _layoutParts = false;
-                foreach (var c in _components)
-                    if (!c.IsDestroyed && (c is RectTransform || c is LayoutGroup || c is Canvas)) _layoutParts = true;
-                _partsKnown = true;
-            }
-            return _layoutParts;
+            if (_laidOutSeen == _structureChanges) return _laidOut;
+            _laidOut = HasLayoutParts || (_parent != null && _parent.LaidOutAbove);
+            _laidOutSeen = _structureChanges;
+            return _laidOut;
         }
     }
 
-    private bool _layoutParts, _partsKnown;
+    private static long _structureChanges = 1;
+    private long _laidOutSeen;
+    private bool _laidOut;
+
+    // The pieces a drawing or hit-test walk looks for on each node, found once until the
+    // components change: the walks enter the same nodes many times a frame.
+    internal sealed class NodeParts
+    {
+        public bool HasLayout;
+        public Canvas? Canvas;
+        public CanvasGroup? Group;
+        public GraphicRaycaster? Raycaster;
+        public Component[] LayoutSteps = [];   // rectangles and layout groups, in component order
+    }
+
+    private NodeParts? _parts;
+    private bool _partsKnown;
+
+    internal NodeParts Parts
+    {
+        get
+        {
+            if (_partsKnown) return _parts!;
+            var p = _parts ??= new NodeParts();
+            p.HasLayout = false;
+            p.Canvas = null;
+            p.Group = null;
+            p.Raycaster = null;
+            int steps = 0;
+            foreach (var c in _components)
+            {
+                if (c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case Engine.RectTransform or LayoutGroup: steps++; p.HasLayout = true; break;
+                    case Canvas canvas: p.Canvas ??= canvas; p.HasLayout = true; break;
+                    case CanvasGroup g: p.Group ??= g; break;
+                    case GraphicRaycaster r: p.Raycaster ??= r; break;
+                }
+            }
+            if (p.LayoutSteps.Length != steps) p.LayoutSteps = steps == 0 ? [] : new Component[steps];
+            int k = 0;
+            foreach (var c in _components)
+                if (!c.IsDestroyed && c is Engine.RectTransform or LayoutGroup) p.LayoutSteps[k++] = c;
+            _partsKnown = true;
+            return p;
+        }
+    }
 
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
@@ -82,20 +129,41 @@ public sealed class Node
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localValid = false; } }
+    public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Moved(); } }
 
     // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
-    public Vector3 LocalEulerAngles { get => _localEuler; set { _localEuler = value; _localValid = false; } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { if (Same(_localEuler, value)) return; _localEuler = value; _turnValid = false; Moved(); } }
 
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localValid = false; } }
+    public Vector3 LocalScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; _turnValid = false; Moved(); } }
+
+    // Setting what is there already changes nothing kept: root canvases are fitted to their
+    // cameras on every hit test, and would otherwise make the whole interface's matrices stale.
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // Both matrices are kept until the node's placement (or, for the world one, an ancestor's)
-    // changes: hit tests and placements ask for them far more often than nodes move. Kept ones
-    // are the very values a fresh computation gives.
-    private Matrix4x4 _local, _world;
-    private bool _localValid, _worldValid;
-    private long _worldStamp, _parentStampSeen;
-    private static long _stamps;
+    // changes: hit tests and placements ask for them far more often than nodes move. A change
+    // marks the world matrices beneath it stale at once (stopping where they are stale
+    // already: beneath a stale one all are), so a kept one is returned without looking up the
+    // chain. Kept ones are the very values a fresh computation gives.
+    private Matrix4x4 _local, _world, _turn;
+    private bool _localValid, _worldValid, _turnValid;
+
+    private void Moved()
+    {
+        _localValid = false;
+        WorldChanged();
+    }
+
+    private void WorldChanged()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++) kids[i].WorldChanged();
+    }
 
     public Matrix4x4 LocalMatrix
     {
@@ -103,11 +171,16 @@ public sealed class Node
         {
             if (!_localValid)
             {
-                _local = Matrix4x4.CreateScale(_localScale)
-                         * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z))
-                         * Matrix4x4.CreateTranslation(_localPosition);
+                // Most changes only move a node: its scale and turn are kept (the same product
+                // as before, so the result is too).
+                if (!_turnValid)
+                {
+                    _turn = Matrix4x4.CreateScale(_localScale)
+                            * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z));
+                    _turnValid = true;
+                }
+                _local = _turn * Matrix4x4.CreateTranslation(_localPosition);
                 _localValid = true;
-                _worldValid = false;
             }
             return _local;
         }
@@ -117,25 +190,19 @@ public sealed class Node
     {
         get
         {
-            var local = LocalMatrix;
-            if (_parent == null)
-            {
-                if (!_worldValid) Keep(local, 0);
-                return _world;
-            }
-            var parentWorld = _parent.LocalToWorld;
-            if (!_worldValid || _parentStampSeen != _parent._worldStamp) Keep(local * parentWorld, _parent._worldStamp);
+            if (_worldValid) return _world;
+            _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+            _worldValid = true;
+            WorldVersion = ++_worldVersions;
             return _world;
         }
     }
 
-    private void Keep(in Matrix4x4 world, long parentStamp)
-    {
-        _world = world;
-        _worldValid = true;
-        _parentStampSeen = parentStamp;
-        _worldStamp = ++_stamps;
-    }
+    // Whether the kept world matrix is still right, and which one it is: what is worked out
+    // from it may be kept with it.
+    internal bool WorldKept => _worldValid;
+    internal long WorldVersion { get; private set; }
+    private static long _worldVersions;
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -174,7 +241,9 @@ public sealed class Node
         else Scene.RemoveRoot(this);
 
         _parent = parent;
-        _worldValid = false;
+        _activeChanges++;
+        _structureChanges++;
+        WorldChanged();
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
 
@@ -255,13 +324,18 @@ public sealed class Node
         return (T)copy.Components[index];
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        _activeChanges++;
+    }
 
     internal void AttachSilently(Component c)
     {
         c.Node = this;
         _components.Add(c);
         _rectKnown = _partsKnown = false;
+        _structureChanges++;
     }
 
     public IEnumerable<Node> SelfAndDescendants()
@@ -276,44 +350,71 @@ public sealed class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+    // Kept until any node's active flag, parent or destruction changes: switching a tree on
+    // asks it for every component of every node beneath.
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (_activeSeen == _activeChanges) return _activeKept;
+            _activeKept = _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+            _activeSeen = _activeChanges;
+            return _activeKept;
+        }
+    }
+
+    private static long _activeChanges = 1;
+    private long _activeSeen;
+    private bool _activeKept;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        _activeChanges++;
         if (was != ActiveInHierarchy) PropagateActive();
     }
 
-    // Works on pooled copies of the lists (handlers may add or remove while it runs): pooled
-    // cards switch on and off all battle long, and must not make garbage each time.
+    // Works on copies of the lists (handlers may add or remove while it runs), kept on one
+    // stack that nested calls share: pooled cards switch on and off all battle long, and must
+    // not make garbage or rent arrays each time.
+    private static Component[] _compStack = new Component[64];
+    private static Node[] _nodeStack = new Node[64];
+    private static int _compTop, _nodeTop;
+
     private void PropagateActive()
     {
-        int nc = _components.Count;
-        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, nc));
-        _components.CopyTo(comps);
+        int nc = _components.Count, cFrom = _compTop;
+        if (_compStack.Length < cFrom + nc) Array.Resize(ref _compStack, Math.Max(_compStack.Length * 2, cFrom + nc));
+        _components.CopyTo(_compStack, cFrom);
+        _compTop = cFrom + nc;
         try
         {
-            for (int i = 0; i < nc; i++) RefreshComponentState(comps[i]);
+            for (int i = 0; i < nc; i++) RefreshComponentState(_compStack[cFrom + i]);
         }
         finally
         {
-            Array.Clear(comps, 0, nc);
-            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+            Array.Clear(_compStack, cFrom, nc);
+            _compTop = cFrom;
         }
-        int nk = _children.Count;
-        var kids = System.Buffers.ArrayPool<Node>.Shared.Rent(Math.Max(1, nk));
-        _children.CopyTo(kids);
+        int nk = _children.Count, kFrom = _nodeTop;
+        if (nk == 0) return;
+        if (_nodeStack.Length < kFrom + nk) Array.Resize(ref _nodeStack, Math.Max(_nodeStack.Length * 2, kFrom + nk));
+        _children.CopyTo(_nodeStack, kFrom);
+        _nodeTop = kFrom + nk;
         try
         {
             for (int i = 0; i < nk; i++)
-                if (kids[i]._activeSelf) kids[i].PropagateActive();
+            {
+                var kid = _nodeStack[kFrom + i];
+                if (kid._activeSelf) kid.PropagateActive();
+            }
         }
         finally
         {
-            Array.Clear(kids, 0, nk);
-            System.Buffers.ArrayPool<Node>.Shared.Return(kids);
+            Array.Clear(_nodeStack, kFrom, nk);
+            _nodeTop = kFrom;
         }
     }
 
@@ -353,6 +454,7 @@ public sealed class Node
         component.Node = this;
         _components.Add(component);
         _rectKnown = _partsKnown = false;
+        _structureChanges++;
         RefreshComponentState(component);
         return component;
     }
@@ -408,6 +510,8 @@ public sealed class Node
         foreach (var child in node._children.ToArray()) Destroy(child);
         foreach (var c in node._components.ToArray()) DestroyComponent(c);
         node.IsDestroyed = true;
+        _activeChanges++;
+        _structureChanges++;
         if (node._parent != null) node._parent._children.Remove(node);
         else Scene.RemoveRoot(node);
         node._parent = null;
@@ -420,6 +524,7 @@ public sealed class Node
         DestroyComponent(component);
         component.Node._components.Remove(component);
         component.Node._partsKnown = false;
+        _structureChanges++;
     }
 
     private static void DestroyComponent(Component c)

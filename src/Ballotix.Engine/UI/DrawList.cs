@@ -130,22 +130,21 @@ public static class DrawList
     // at or beneath the node. Hit tests replay it along one node's chain of ancestors.
     private static bool Enter(Node node, Camera? camera, bool drawsWorld, int mySeq, ref Context ctx)
     {
-        Canvas? canvas = null;
-        CanvasGroup? group = null;
-        GraphicRaycaster? raycaster = null;
-        var comps = node.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var parts = node.Parts;
+        var steps = parts.LayoutSteps;
+        for (int i = 0; i < steps.Length; i++)
         {
-            switch (comps[i])
+            switch (steps[i])
             {
                 case { IsDestroyed: true }: break;
                 case RectTransform rt: rt.Sync(); break;
-                case Canvas c: canvas ??= c; break;
-                case CanvasGroup cg: group ??= cg; break;
-                case GraphicRaycaster r: raycaster ??= r; break;
-                case LayoutGroup lg when lg.Enabled: lg.Arrange(); break;
+                case LayoutGroup { Enabled: true } lg: lg.Arrange(); break;
             }
         }
+        // A destroyed node's parts are all destroyed; such a node is entered as having none.
+        Canvas? canvas = parts.Canvas is { IsDestroyed: false } pc ? pc : null;
+        CanvasGroup? group = parts.Group is { IsDestroyed: false } pg ? pg : null;
+        GraphicRaycaster? raycaster = parts.Raycaster is { IsDestroyed: false } pr ? pr : null;
 
         if (canvas != null)
         {
@@ -260,33 +259,55 @@ public static class DrawList
 
     // ---- hit testing ----
 
-    // Every enabled collider and graphic: what a touch may land on. A hit test looks only at
-    // these, and at the chains of nodes above the few under the point, instead of walking and
-    // sorting the whole scene.
-    private static readonly List<Component> Targets = [];
+    // Every enabled collider and raycast-target graphic: what a touch may land on. A hit test
+    // looks only at these, and at the chains of nodes above the few under the point, instead of
+    // walking and sorting the whole scene. Kept apart by kind, so a pass needs no type tests,
+    // and the interface camera's passes skip the colliders at once.
+    private static readonly List<Collider2D> Colliders = [];
+    private static readonly List<Graphic> Graphics = [];
 
     internal static void Enabled(Component c)
     {
-        if (c is not (Collider2D or Graphic) || c.TargetIndex >= 0) return;
-        c.TargetIndex = Targets.Count;
-        Targets.Add(c);
+        if (c.TargetIndex >= 0) return;
+        if (c is Collider2D col) Add(Colliders, col);
+        else if (c is Graphic { RaycastTarget: true } g) Add(Graphics, g);
+    }
+
+    internal static void RaycastTargetChanged(Graphic g)
+    {
+        if (!g.RaycastTarget) Disabled(g);
+        else if (g.IsEnabledInScene) Enabled(g);
+    }
+
+    private static void Add<T>(List<T> list, T c) where T : Component
+    {
+        c.TargetIndex = list.Count;
+        list.Add(c);
     }
 
     internal static void Disabled(Component c)
     {
+        if (c.TargetIndex < 0) return;
+        if (c is Collider2D col) Remove(Colliders, col);
+        else Remove(Graphics, (Graphic)c);
+    }
+
+    private static void Remove<T>(List<T> list, T c) where T : Component
+    {
         int i = c.TargetIndex;
-        if (i < 0) return;
-        var last = Targets[^1];
-        Targets[i] = last;
+        var last = list[^1];
+        list[i] = last;
         last.TargetIndex = i;
-        Targets.RemoveAt(Targets.Count - 1);
+        list.RemoveAt(list.Count - 1);
         c.TargetIndex = -1;
     }
 
     internal static void ClearTargets()
     {
-        foreach (var c in Targets) c.TargetIndex = -1;
-        Targets.Clear();
+        foreach (var c in Colliders) c.TargetIndex = -1;
+        foreach (var c in Graphics) c.TargetIndex = -1;
+        Colliders.Clear();
+        Graphics.Clear();
     }
 
     private static readonly List<Node> Chain = [];
@@ -323,6 +344,15 @@ public static class DrawList
         public int ComponentIndex;
     }
 
+    // The best hit of one camera pass so far.
+    private struct Best
+    {
+        public bool Found;
+        public Rank Rank;
+        public Component? Component;
+        public bool Interactable;
+    }
+
     private static bool HitFrontOf(Camera? cam, Vector2 screen, out Hit hit)
     {
         hit = default;
@@ -331,59 +361,55 @@ public static class DrawList
         bool drawsWorld = cam is { IsInterface: false };
         var world = Camera.ScreenToWorldWith(cam, screen);
         var point = new Vector2(world.X, world.Y);
-        bool found = false;
-        Rank best = default;
-        Component? bestComponent = null;
-        bool bestInteractable = false;
-        for (int t = 0; t < Targets.Count; t++)
+        Best best = default;
+        for (int t = 0; t < Graphics.Count; t++)
         {
-            var c = Targets[t];
-            if (c.IsDestroyed || !c.Enabled) continue;
-            var node = c.Node;
-            switch (c)
-            {
-                // Never listed by the walk; only other targets' chains need laying out.
-                case Graphic { RaycastTarget: false }:
-                    continue;
-                case Collider2D col:
-                    if (!drawsWorld) continue;
-                    // Nothing above it is laid out, so it is tested where it stands: most of the
-                    // map is left out before its chain is looked at.
-                    if (!LaidOutAbove(node) && !col.ContainsWorld(point)) continue;
-                    break;
-            }
-            if (!Eligible(c, node, cam, drawsWorld, out var ctx)) continue;
-            bool inside = c switch
-            {
-                Graphic gr => Geometry.WorldToLocalPlane(node.LocalToWorld, point, out var local) && gr.RectTransform.LocalRect.Contains(local),
-                Collider2D col => col.ContainsWorld(point),
-                _ => false,
-            };
-            if (!inside) continue;
-            var rank = new Rank
-            {
-                SortingOrder = ctx.InCanvas ? ctx.SortingOrder : ((Collider2D)c).SortingOrder,
-                Batch = ctx.InCanvas ? ctx.BatchNode : null,
-                Node = node,
-                ComponentIndex = IndexOf(node, c),
-            };
-            if (found && CompareRanks(rank, best) <= 0) continue;
-            found = true;
-            best = rank;
-            bestComponent = c;
-            bestInteractable = !ctx.InCanvas || ctx.Interactable;
+            var g = Graphics[t];
+            if (g.IsDestroyed || !g.Enabled) continue;
+            var node = g.Node;
+            if (!Eligible(g, node, cam, drawsWorld, out var ctx)) continue;
+            if (!Geometry.WorldToLocalPlane(node.LocalToWorld, point, out var local) || !g.RectTransform.LocalRect.Contains(local)) continue;
+            Consider(ref best, g, node, ctx);
         }
-        if (!found) return false;
-        var n = bestComponent!.Node;
-        hit = new Hit(n, bestComponent, n.Layer, cam, screen, world, bestInteractable);
+        if (drawsWorld)
+        {
+            for (int t = 0; t < Colliders.Count; t++)
+            {
+                var col = Colliders[t];
+                if (col.IsDestroyed || !col.Enabled) continue;
+                var node = col.Node;
+                // Nothing above it is laid out, so it is tested where it stands: most of the
+                // map is left out before its chain is looked at.
+                bool laidOut = node.LaidOutAbove;
+                if (!laidOut && (col.SurelyOutside(point) || !col.ContainsWorld(point))) continue;
+                if (!Eligible(col, node, cam, drawsWorld, out var ctx)) continue;
+                if (laidOut && !col.ContainsWorld(point)) continue;
+                Consider(ref best, col, node, ctx);
+            }
+        }
+        if (!best.Found) return false;
+        var c = best.Component!;
+        var n = c.Node;
+        hit = new Hit(n, c, n.Layer, cam, screen, world, best.Interactable);
         return true;
     }
 
-    private static bool LaidOutAbove(Node node)
+    // Keeps the candidate when it is drawn above the best so far. No two targets rank alike,
+    // so the order they are looked at in does not change the answer.
+    private static void Consider(ref Best best, Component c, Node node, in Context ctx)
     {
-        for (Node? n = node; n != null; n = n.Parent)
-            if (n.HasLayoutParts) return true;
-        return false;
+        var rank = new Rank
+        {
+            SortingOrder = ctx.InCanvas ? ctx.SortingOrder : ((Collider2D)c).SortingOrder,
+            Batch = ctx.InCanvas ? ctx.BatchNode : null,
+            Node = node,
+            ComponentIndex = IndexOf(node, c),
+        };
+        if (best.Found && CompareRanks(rank, best.Rank) <= 0) return;
+        best.Found = true;
+        best.Rank = rank;
+        best.Component = c;
+        best.Interactable = !ctx.InCanvas || ctx.Interactable;
     }
 
     private static int IndexOf(Node node, Component c)
@@ -419,7 +445,7 @@ public static class DrawList
             if (ok)
             {
                 // The walk starts by fitting the root canvases to their cameras (once a hit test).
-                if (!ctx.InCanvas && n.GetComponent<Canvas>() is { } rootCanvas && rootCanvas.FittedForHitTest != _hitTest)
+                if (!ctx.InCanvas && n.Parts.Canvas is { IsDestroyed: false } rootCanvas && rootCanvas.FittedForHitTest != _hitTest)
                 {
                     rootCanvas.FittedForHitTest = _hitTest;
                     rootCanvas.SyncToCamera();

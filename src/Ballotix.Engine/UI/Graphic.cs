@@ -7,8 +7,19 @@ public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
 
+    private bool _raycastTarget = true;
+
     // Whether touches can land on this graphic.
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            DrawList.RaycastTargetChanged(this);
+        }
+    }
 
     public RectTransform RectTransform => Node.RectTransform ?? Node.AddComponent<RectTransform>();
 
