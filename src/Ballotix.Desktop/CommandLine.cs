@@ -156,7 +156,7 @@ public static class CommandLine
     // ---- commands served by other parts of the game ----
 
     private static int MapCommand(string[] args, TextWriter output, TextWriter error) =>
-        Ballotix.Game.MapTool.Run(args, output, error);
+        MapTool.Run(args, output, error);
 
     private static int CheckContent(string? contentDir, TextWriter output, TextWriter error) =>
         Ballotix.Game.Content.ContentCheck.Run(Path.GetFullPath(contentDir ?? Ballotix.Game.Content.GameContent.DefaultDirectory), output, error);

@@ -63,7 +63,7 @@ public static class GameRunner
         }
         int? contentFailure = LoadContent(contentDir, error);
         if (contentFailure is int code) return code;
-        if (options.Battle is { } party && Ballotix.Game.GameData.Instance?.partiesDict.ContainsKey(party) != true)
+        if (options.Battle is { } party && GameData.Instance?.partiesDict.ContainsKey(party) != true)
         {
             error.WriteLine($"Ballotix: --battle: no party \"{CommandLine.OneLine(party)}\" in the content (see --help)");
             return CommandLine.Usage;

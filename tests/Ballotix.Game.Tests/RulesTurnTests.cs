@@ -151,7 +151,7 @@ public class RulesTurnTests : RulesFixture
         Assert.Equal(Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? Influencer.P1 : Influencer.P2), _turnSides);
         Assert.Single(Events, e => e.what == "ended");
         Assert.True(BattleManager.gameIsOver);
-        Assert.Equal([Game.Screens.RESULT], _screens.shown);
+        Assert.Equal([Screens.RESULT], _screens.shown);
 
         // Every card of the battle is still in exactly one pile.
         foreach (var p in new[] { BattleManager.battleData.player, BattleManager.battleData.opponent! })

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.AI;
 
 // The AI's own choices on the map: which voters to gain, which voter to move where, which
 // seat to act on. Each pick is shown for a second before the map carries it out.

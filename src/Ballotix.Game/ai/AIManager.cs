@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.AI;
 
 // The computer side (P2): its party, its card choice one scheme at a time, its cancels, and
 // its own picks on the map. No scoring and no look-ahead: every choice is uniform among the

@@ -5,7 +5,7 @@ namespace Ballotix.Game.Content;
 
 // Loads and checks the authored content: parties with their decks, the card catalogue with
 // the cards' effects, and the card texts. A fault stops the load with one ContentException.
-public static partial class GameContent
+public static class GameContent
 {
     public const string PARTIES_FILE = "parties.json";
     public const string CARDS_FILE = "cards.json";
@@ -48,7 +48,7 @@ public static partial class GameContent
 
         var data = new GameData { parties = parties, cards = cards };
         reading[0] = MapContent.MAPS_FOLDER;
-        LoadMaps(contentDir, data);
+        data.maps = [.. MapContent.LoadAll(contentDir)];
         reading[0] = PARTIES_FILE;
         CheckDecksCanDecideABattle(parties, data.maps);
         data.BuildLookups();
@@ -61,9 +61,6 @@ public static partial class GameContent
         Log.Info($"Content loaded from {contentDir}: {parties.Length} parties, {cards.Length} cards, {texts.ids.Count} card texts");
         return data;
     }
-
-    // The maps half of the content, read by the map's loader.
-    static partial void LoadMaps(string contentDir, GameData data);
 
     internal static string ReadFile(string contentDir, string relative) =>
         ContentFiles.ReadText(Path.Combine(contentDir, relative), relative);

@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // Shared colours and picture names of the map.
 public sealed class ArtData : Component

@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // The press area behind the map: withdraws the human's open choice, closes a waiting
 // lingering-effect popup, or skips the wait of the cancel prompt.

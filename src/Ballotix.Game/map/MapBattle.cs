@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // What the map reads of the battle: whose turn it is and the two parties.
 internal static class MapBattle

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Ballotix.Game.Content;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // Reading, checking and writing authored maps (content/maps/*.json).
 public static class MapContent

@@ -1,4 +1,4 @@
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // An authored map: a hex grid of voters grouped into seats.
 public sealed class MapData

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // The dictionary of cells and seats used across the map. It enumerates entries in the
 // order they were added, except that an entry added after removals takes the slot of the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // Draws a map to a picture for review: seats as coloured regions with dark borders, seat
 // numbers, each voter's race (colour of the centre mark) and geography (its shape), its

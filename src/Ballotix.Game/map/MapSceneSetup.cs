@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // The map's objects in the game scene: the withdraw area behind the board, the shared art
 // and the map owner, hidden until a battle starts.

@@ -2,7 +2,7 @@ using System.Globalization;
 using Ballotix.Engine;
 using Ballotix.Game.Content;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // The map authoring commands: "map new", "map check", "map render".
 public static class MapTool

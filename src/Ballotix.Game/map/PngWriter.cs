@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // A minimal PNG encoder (8-bit RGBA, no interlace) for pictures made without a window.
 public static class PngWriter

@@ -4,7 +4,7 @@ using Ballotix.Engine;
 using Ballotix.Game.Shell;
 using Ballotix.Game.Table;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 /// <summary>A party's ballot box beside the map: its seat count, a popup with its voter kinds, and the drop target for cards played on one's own side.</summary>
 public sealed class VoterBox : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 /// <summary>The drawn cell: world pictures and shapes that follow the VoterUI's pieces once a frame.</summary>
 // A seat reads as one raised region: each cell fills the strips and corners towards its

@@ -1,10 +1,10 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // One map cell: the voter it shows, its links to touching cells, and its part in the
 // selection protocol (picks, confirmation, withdrawal, popups, hover).
-public sealed partial class VoterController : Component
+public sealed class VoterController : Component
 {
     // ---- class-wide channels ----
     public static readonly EventManager<SelectionMode> onVoterTapped = new();

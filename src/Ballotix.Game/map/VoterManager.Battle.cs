@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // The manager's ties to the battle: its channels, the choice of map, the cameras.
 public sealed partial class VoterManager

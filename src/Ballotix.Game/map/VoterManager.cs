@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // Owner of the battle's map: builds the board, runs the human's selections and applies
 // every change of voters and seats.

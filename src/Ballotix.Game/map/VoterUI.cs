@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 // One drawable piece of a cell: a tinted shape or picture with its own transform inside
 // the cell. The renderer draws the pieces; animations change their values.

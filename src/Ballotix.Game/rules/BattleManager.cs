@@ -1,7 +1,7 @@
 using System.Collections;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 // The battle: setting up the two players, the turn cycle, card play and effect resolution,
 // lingering effects, seat counts, the end and abandonment.

@@ -1,4 +1,4 @@
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 /// <summary>The turn banner; calls back once when it has played.</summary>
 public interface ITurnBanner

@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 // Every battle pause runs on the animation clock, so pausing all animations holds the battle.
 public static class BattleTime

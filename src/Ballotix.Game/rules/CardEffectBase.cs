@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 // The contract every card effect follows. Effects are authored objects and keep no state
 // between uses; every OnResolve and OnEnd calls its callback exactly once.

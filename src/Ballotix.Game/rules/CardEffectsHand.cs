@@ -1,7 +1,7 @@
 using System.Collections;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 public sealed class CardEffectAffectHand : CardEffectBase
 {

@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 public sealed class CardEffectApplyLingeringEffect : CardEffectBase
 {

@@ -1,4 +1,4 @@
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 // Battle constants. Times are seconds of scaled game time.
 public static class GameConfig

@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 // Entry component of the game scene: hands the rules the pieces the scene composed, shows
 // the main menu and offers the debug time controls.

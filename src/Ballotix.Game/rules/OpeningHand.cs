@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 // Deals a side's opening hand from the top of its deck, with at least two gain-voter
 // cards where the deck has them, and numbers the cards. The hand on the table calls it

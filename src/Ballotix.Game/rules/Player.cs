@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 // One side of a battle: its party, its card piles, the lingering effects it cast, its seats
 // and the per-turn counters that effects change.

@@ -1,7 +1,7 @@
 using System.Text;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 public sealed class PoliticalParty
 {
@@ -97,16 +97,19 @@ public sealed class CardData
     public override string ToString() => $"{id} #{cardNum}";
 }
 
-// The catalogue. The maps half (maps, mapsDict) lives with the map records.
-public sealed partial class GameData
+// The catalogue.
+public sealed class GameData
 {
     public static GameData? Instance { get; set; }
 
     public PoliticalParty[] parties = [];
     public CardData[] cards = [];
 
+    public MapData[] maps = [];
+
     public readonly Dictionary<string, PoliticalParty> partiesDict = new();
     public readonly Dictionary<string, CardData> cardsDict = new();
+    public readonly Dictionary<string, MapData> mapsDict = new();
 
     public GameData() { }
 
@@ -125,10 +128,9 @@ public sealed partial class GameData
         cardsDict.Clear();
         foreach (var p in parties) partiesDict.Add(p.partyId, p);
         foreach (var c in cards) cardsDict.Add(c.id, c);
-        BuildMapLookups();
+        mapsDict.Clear();
+        foreach (var m in maps) mapsDict.Add(m.id, m);
     }
-
-    partial void BuildMapLookups();
 }
 
 public sealed class LingeringEffect

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 public sealed class VoterRestrictionPair
 {

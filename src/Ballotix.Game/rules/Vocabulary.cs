@@ -1,4 +1,4 @@
-namespace Ballotix.Game;
+namespace Ballotix.Game.Rules;
 
 public enum Influencer { NONE = 0, P1 = 1, P2 = 2 }
 

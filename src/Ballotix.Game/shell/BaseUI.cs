@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Shell;
 
 // A full screen of the game: its own canvas (drawn or not) and opacity group.
 public abstract class BaseUI : Component

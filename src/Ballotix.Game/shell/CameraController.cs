@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Shell;
 
 // Pans the main camera with a drag and zooms it with a pinch (or the mouse wheel).
 public sealed class CameraController : Component

@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Shell;
 
 // The scene's two cameras and the layer sets they draw: the normal view, or only the
 // tutorial's elements.

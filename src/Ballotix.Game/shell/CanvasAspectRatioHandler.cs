@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Shell;
 
 // On screens much longer than they are wide, pulls a panel pinned to the top or bottom
 // edge inwards, once.

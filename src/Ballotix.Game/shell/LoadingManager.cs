@@ -2,7 +2,7 @@ using System.Collections;
 using Ballotix.Engine;
 using Ballotix.Game.Shell;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Shell;
 
 // The loading scene: a turning sunburst while the game scene loads.
 public sealed class LoadingManager : Component

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Shell;
 
 public sealed class CardDataLocalization
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Shell;
 
 // Switches the game scene's full screens: one is shown at a time, the one before is
 // remembered, and the current one can be shaken. The battle's pieces take it as their screens.

@@ -6,7 +6,7 @@ using Ballotix.Game.Table;
 
 // The rules name this class (they play it, preview it, ask the AI about it), so it keeps the
 // rules' namespace while it lives with the rest of the table.
-namespace Ballotix.Game;
+namespace Ballotix.Game.Table;
 
 /// <summary>One card on the battle table: its gestures, play state, dimming, the human's plays and discards, and the scripted scenes of the opponent's plays, cancels and steals.</summary>
 public sealed class CardController : Poolable

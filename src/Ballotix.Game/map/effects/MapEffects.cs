@@ -1,6 +1,6 @@
 using Ballotix.Engine;
 
-namespace Ballotix.Game;
+namespace Ballotix.Game.Map;
 
 internal static class EffectChecks
 {
