@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ballotix.Engine;
 
@@ -248,8 +249,15 @@ public static class Input
     {
         into.Clear();
         for (Node? n = node; n != null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is PointerHandler ph && ph.IsActiveAndEnabled && !into.Contains(ph)) into.Add(ph);
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.Behaviour.IsPointerHandler && c.IsActiveAndEnabled && !into.Contains(Unsafe.As<PointerHandler>(c)))
+                    into.Add(Unsafe.As<PointerHandler>(c));
+            }
+        }
     }
 
     private static readonly Comparison<PointerHandler> ByUpOrder = (a, b) => a.UpOrder.CompareTo(b.UpOrder);

@@ -61,12 +61,23 @@ internal sealed class ComponentBehaviour
     public bool HasUpdate { get; private init; }
     public bool HasLateUpdate { get; private init; }
 
+    // What a hit test may land on: told once per kind rather than by type tests each time one
+    // is switched on.
+    public bool IsCollider { get; private init; }
+    public bool IsGraphic { get; private init; }
+    public bool IsPointerHandler { get; private init; }
+
     private static readonly Dictionary<Type, ComponentBehaviour> Known = [];
 
     public static ComponentBehaviour Of(Type type)
     {
         if (Known.TryGetValue(type, out var b)) return b;
-        b = new ComponentBehaviour { HasUpdate = Overrides(type, "Update"), HasLateUpdate = Overrides(type, "LateUpdate") };
+        b = new ComponentBehaviour
+        {
+            HasUpdate = Overrides(type, "Update"), HasLateUpdate = Overrides(type, "LateUpdate"),
+            IsCollider = typeof(Collider2D).IsAssignableFrom(type), IsGraphic = typeof(Graphic).IsAssignableFrom(type),
+            IsPointerHandler = typeof(PointerHandler).IsAssignableFrom(type),
+        };
         Known[type] = b;
         return b;
     }

@@ -237,14 +237,14 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         Vector3 worldPos = Position, worldEuler = EulerAngles, worldScale = LossyScale;
 
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) { _parent._children.Remove(this); _parent._childSnap = null; }
         else Scene.RemoveRoot(this);
 
         _parent = parent;
         _activeChanges++;
         _structureChanges++;
         WorldChanged();
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) { parent._children.Add(this); parent._childSnap = null; }
         else Scene.AddRoot(this);
 
         if (worldPositionStays)
@@ -275,6 +275,7 @@ public sealed class Node
         if (list == null) { Scene.SetRootIndex(this, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent!._childSnap = null;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -334,6 +335,7 @@ public sealed class Node
     {
         c.Node = this;
         _components.Add(c);
+        _compSnap = null;
         _rectKnown = _partsKnown = false;
         _structureChanges++;
     }
@@ -376,46 +378,19 @@ public sealed class Node
         if (was != ActiveInHierarchy) PropagateActive();
     }
 
-    // Works on copies of the lists (handlers may add or remove while it runs), kept on one
-    // stack that nested calls share: pooled cards switch on and off all battle long, and must
-    // not make garbage or rent arrays each time.
-    private static Component[] _compStack = new Component[64];
-    private static Node[] _nodeStack = new Node[64];
-    private static int _compTop, _nodeTop;
+    // Works on snapshots of the lists (handlers may add or remove while it runs). A snapshot is
+    // kept until its list changes, and a change makes a new one rather than writing over it:
+    // pooled cards switch on and off all battle long, and their trees hardly ever change.
+    private Component[]? _compSnap;
+    private Node[]? _childSnap;
 
     private void PropagateActive()
     {
-        int nc = _components.Count, cFrom = _compTop;
-        if (_compStack.Length < cFrom + nc) Array.Resize(ref _compStack, Math.Max(_compStack.Length * 2, cFrom + nc));
-        _components.CopyTo(_compStack, cFrom);
-        _compTop = cFrom + nc;
-        try
-        {
-            for (int i = 0; i < nc; i++) RefreshComponentState(_compStack[cFrom + i]);
-        }
-        finally
-        {
-            Array.Clear(_compStack, cFrom, nc);
-            _compTop = cFrom;
-        }
-        int nk = _children.Count, kFrom = _nodeTop;
-        if (nk == 0) return;
-        if (_nodeStack.Length < kFrom + nk) Array.Resize(ref _nodeStack, Math.Max(_nodeStack.Length * 2, kFrom + nk));
-        _children.CopyTo(_nodeStack, kFrom);
-        _nodeTop = kFrom + nk;
-        try
-        {
-            for (int i = 0; i < nk; i++)
-            {
-                var kid = _nodeStack[kFrom + i];
-                if (kid._activeSelf) kid.PropagateActive();
-            }
-        }
-        finally
-        {
-            Array.Clear(_nodeStack, kFrom, nk);
-            _nodeTop = kFrom;
-        }
+        var comps = _compSnap ??= _components.ToArray();
+        for (int i = 0; i < comps.Length; i++) RefreshComponentState(comps[i]);
+        var kids = _childSnap ??= _children.ToArray();
+        for (int i = 0; i < kids.Length; i++)
+            if (kids[i]._activeSelf) kids[i].PropagateActive();
     }
 
     internal void RefreshComponentState(Component c)
@@ -453,6 +428,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("Component already attached.");
         component.Node = this;
         _components.Add(component);
+        _compSnap = null;
         _rectKnown = _partsKnown = false;
         _structureChanges++;
         RefreshComponentState(component);
@@ -512,7 +488,7 @@ public sealed class Node
         node.IsDestroyed = true;
         _activeChanges++;
         _structureChanges++;
-        if (node._parent != null) node._parent._children.Remove(node);
+        if (node._parent != null) { node._parent._children.Remove(node); node._parent._childSnap = null; }
         else Scene.RemoveRoot(node);
         node._parent = null;
         node._worldValid = false;
@@ -523,6 +499,7 @@ public sealed class Node
         if (component == null || component.IsDestroyed) return;
         DestroyComponent(component);
         component.Node._components.Remove(component);
+        component.Node._compSnap = null;
         component.Node._partsKnown = false;
         _structureChanges++;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ballotix.Engine;
 
@@ -269,8 +270,10 @@ public static class DrawList
     internal static void Enabled(Component c)
     {
         if (c.TargetIndex >= 0) return;
-        if (c is Collider2D col) Add(Colliders, col);
-        else if (c is Graphic { RaycastTarget: true } g) Add(Graphics, g);
+        var b = c.Behaviour;
+        // The kind is the type's own, so no cast needs checking.
+        if (b.IsCollider) Add(Colliders, Unsafe.As<Collider2D>(c));
+        else if (b.IsGraphic && Unsafe.As<Graphic>(c).RaycastTarget) Add(Graphics, Unsafe.As<Graphic>(c));
     }
 
     internal static void RaycastTargetChanged(Graphic g)
@@ -288,8 +291,8 @@ public static class DrawList
     internal static void Disabled(Component c)
     {
         if (c.TargetIndex < 0) return;
-        if (c is Collider2D col) Remove(Colliders, col);
-        else Remove(Graphics, (Graphic)c);
+        if (c.Behaviour.IsCollider) Remove(Colliders, Unsafe.As<Collider2D>(c));
+        else Remove(Graphics, Unsafe.As<Graphic>(c));
     }
 
     private static void Remove<T>(List<T> list, T c) where T : Component
@@ -310,7 +313,7 @@ public static class DrawList
         Graphics.Clear();
     }
 
-    private static readonly List<Node> Chain = [];
+    private static Node[] _chain = new Node[16];
     private static int _hitTest;
 
     private static long _hitPass = 1;
@@ -426,12 +429,13 @@ public static class DrawList
     private static bool Eligible(Component c, Node node, Camera? cam, bool drawsWorld, out Context ctx)
     {
         ctx = default;
-        Chain.Clear();
+        int depth = 0;
         Node? known = null;
         for (Node? n = node; n != null; n = n.Parent)
         {
             if (n.HitPass == _hitPass) { known = n; break; }
-            Chain.Add(n);
+            if (depth == _chain.Length) Array.Resize(ref _chain, depth * 2);
+            _chain[depth++] = n;
         }
         bool ok = true;
         if (known != null)
@@ -439,9 +443,9 @@ public static class DrawList
             ok = known.HitEntered;
             ctx = known.HitContext;
         }
-        for (int i = Chain.Count - 1; i >= 0; i--)
+        for (int i = depth - 1; i >= 0; i--)
         {
-            var n = Chain[i];
+            var n = _chain[i];
             if (ok)
             {
                 // The walk starts by fitting the root canvases to their cameras (once a hit test).
