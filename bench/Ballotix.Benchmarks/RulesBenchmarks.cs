@@ -33,7 +33,7 @@ public class RulesBenchmarks
         Log.ClearSinks();
         _content = FindContent();
         _data = GameContent.Load(_content);
-        BattleManager.Init(Ballotix.Game.Simulation.HeadlessPieces.Compose() with { AI = new FirstCardAI() });
+        BattleManager.Init(Ballotix.Game.Simulation.HeadlessPieces.Compose(ImmediateBanner.Instance) with { AI = new FirstCardAI() });
         BattleManager.onCheckPlayableCards.AddListener(BattleManager.ChangeTurn);
         BattleManager.onBeginDiscardExcessCardPhase.AddListener(() =>
         {

@@ -36,7 +36,7 @@ public class TableBenchmarks
         var ui = uiNode.AddComponent<Camera>();
         ui.IsInterface = true;
         ui.Depth = 1f;
-        BattleManager.Init(Ballotix.Game.Simulation.HeadlessPieces.Compose());
+        BattleManager.Init(Ballotix.Game.Simulation.HeadlessPieces.Compose(ImmediateBanner.Instance));
         BattleTable.Build(ui);
         var party = new PoliticalParty { partyId = "UNITED_NATIONALISTS_FRONT" };
         var human = new Player(Influencer.P1, PlayerType.HUMAN, party, new DeckData { cards = Enumerable.Range(0, 7).Select(i => Plain("H" + i, Influencer.P1)).ToArray() });

@@ -66,6 +66,28 @@ public class TableTests : RulesFixture
             Assert.Equal(fractions[i] * hand.maxRotationAngle, hand.hand[i].pivot.Node.LocalEulerAngles.Z, 2);
     }
 
+    // A headless table marks its cards unseen: fades end at once and start no animation; a
+    // drawn card takes the fade's time.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnseenCardsFadesEndAtOnce(bool unseen)
+    {
+        _table.cardTemplate.cardUI.unseen = unseen;
+        Deal([Plain("H0")], []);
+        Run(1.5f);
+        var card = _table.p1Hand.hand[0];
+        card.FadeCard(0f, 0.5f);
+        card.cardUI.FadeTo(0.25f, 0.333f);
+        Assert.Equal(!unseen, Anim.IsTweening(card.canvasGroup));
+        Assert.Equal(!unseen, Anim.IsTweening(card.cardUI.canvasGroup));
+        Assert.Equal(unseen ? 0f : 1f, card.canvasGroup.Alpha);
+        Assert.Equal(unseen ? 0.25f : 1f, card.cardUI.canvasGroup.Alpha);
+        Run(0.6f);
+        Assert.Equal(0f, card.canvasGroup.Alpha);
+        Assert.Equal(0.25f, card.cardUI.canvasGroup.Alpha);
+    }
+
     [Fact]
     public void TheOpeningHandsAreDealtNumberedAndShownOneSideUp()
     {

@@ -9,9 +9,16 @@ public static partial class AIManager
 {
     // ---- voter placement ----
 
-    public static MapDictionary<int, VoterController> GetAvailableVoters(VoterRequest voterRequest, bool lastResort = false)
+    public static MapDictionary<int, VoterController> GetAvailableVoters(VoterRequest voterRequest, bool lastResort = false) =>
+        FillAvailableVoters(new MapDictionary<int, VoterController>(), voterRequest, lastResort);
+
+    // The candidates of one play, refilled for each: nothing keeps them once the picks are made.
+    private static readonly MapDictionary<int, VoterController> _candidates = new(128);
+
+    private static MapDictionary<int, VoterController> FillAvailableVoters(MapDictionary<int, VoterController> available,
+        VoterRequest voterRequest, bool lastResort)
     {
-        var available = new MapDictionary<int, VoterController>();
+        available.Clear();
         var manager = VoterManager.Instance;
         if (manager == null) return available;
         foreach (var kv in manager.voterControllers)
@@ -26,11 +33,11 @@ public static partial class AIManager
 
     public static void GainVoters(VoterRequest voterRequest, Action<bool> callback)
     {
-        var candidates = GetAvailableVoters(voterRequest);
+        var candidates = FillAvailableVoters(_candidates, voterRequest, false);
         if (candidates.Count == 0)
         {
             Log.Info("CUT MY LIFE INTO PIECES");
-            candidates = GetAvailableVoters(voterRequest, true);
+            candidates = FillAvailableVoters(_candidates, voterRequest, true);
         }
         var picks = DecideVoterPlacement(null, candidates, voterRequest.voterCount, voterRequest.mustBeAdjacent);
 
@@ -39,8 +46,7 @@ public static partial class AIManager
         foreach (var pick in picks)
         {
             var v = pick.voterData;
-            Log.Warning("Selected: (" + v.id.ToString(CultureInfo.InvariantCulture) + ") " + v.race + ", " + v.geo
-                + ", currInfluence: " + v.influence);
+            Log.Warning($"Selected: ({v.id.ToString(CultureInfo.InvariantCulture)}) {v.race}, {v.geo}, currInfluence: {v.influence}");
             selected.TryAdd(v.id, pick);
         }
         if (selected.Count == 0)
@@ -81,7 +87,7 @@ public static partial class AIManager
             foreach (var cell in availableVoters.Values)
             {
                 if (count != 0 && tracker >= count) break;
-                Log.Info("Tracker:" + tracker.ToString(CultureInfo.InvariantCulture) + ",Count:" + count.ToString(CultureInfo.InvariantCulture));
+                Log.Info($"Tracker:{tracker.ToString(CultureInfo.InvariantCulture)},Count:{count.ToString(CultureInfo.InvariantCulture)}");
                 result.Add(cell);
                 tracker++;
             }
@@ -153,7 +159,7 @@ public static partial class AIManager
         }
         var first = movable[Rng.Range(0, movable.Count)];
         Log.Warning("Selected voters: ");
-        Log.Warning("First Voter: " + first);
+        Log.Warning($"First Voter: {first}");
 
         if (isNewSeat)
         {
@@ -169,7 +175,7 @@ public static partial class AIManager
 
         // Every cell that may move has a neighbour in another seat, so there is a destination.
         var second = DecideVoterToMoveTo(first)!;
-        Log.Warning("Second Voter: " + second);
+        Log.Warning($"Second Voter: {second}");
         Timeline()
             .InsertCallback(0f, () => Mark(first))
             .InsertCallback(1f, () => Mark(second))
@@ -242,7 +248,7 @@ public static partial class AIManager
                     }
             }
         }
-        Log.Info(seatAcquiringType + " on seat: " + chosen.id.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"{seatAcquiringType} on seat: {chosen.id.ToString(CultureInfo.InvariantCulture)}");
 
         var seatVoters = new List<VoterController>();
         foreach (var cell in manager.voterControllers.Values)

@@ -37,16 +37,20 @@ public static partial class AIManager
         if (card != null)
         {
             onCardPlayed.Invoke(card);
-            Log.Info("PLAYED CARD: " + card);
+            Log.Info($"PLAYED CARD: {card}");
             return;
         }
         Log.Info("NO MORE PLAYABLE CARDS. CHANGING TURN");
         callback();
     }
 
+    // Refilled for each choice; only the card picked from it leaves.
+    private static readonly List<CardData> _playable = [];
+
     public static CardData? GetCardToPlay(Player player)
     {
-        var candidates = new List<CardData>();
+        var candidates = _playable;
+        candidates.Clear();
         foreach (var card in player.hand)
         {
             bool playable = false;
@@ -54,7 +58,7 @@ public static partial class AIManager
                 if (effect.CanPlay(player)) { playable = true; break; }
             if (!playable) continue;
             candidates.Add(card);
-            Log.Warning(player.influencer + " can play " + TitleOf(card) + " which is " + DescriptionOf(card));
+            Log.Warning($"{player.influencer} can play {TitleOf(card)} which is {DescriptionOf(card)}");
         }
         if (candidates.Count == 0) return null;
         return candidates[Rng.Range(0, candidates.Count)];

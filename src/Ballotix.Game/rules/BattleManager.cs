@@ -105,8 +105,8 @@ public static class BattleManager
         var opponent = new Player(Influencer.P2, PlayerType.AI, aiParty, aiDeck);
         battleData.player = player;
         battleData.opponent = opponent;
-        Log.Info("P1 party: " + humanParty);
-        Log.Info("P2 party: " + aiParty);
+        Log.Info($"P1 party: {humanParty}");
+        Log.Info($"P2 party: {aiParty}");
         player.opponent = opponent;
         opponent.opponent = player;
         currentPlayer = null;
@@ -130,7 +130,7 @@ public static class BattleManager
         _turnEnding = false;
         currentPlayer = PlayerOf(battleData.currInfluencer);
         currentPlayer.remainingSchemeCount = currentPlayer.schemeCountModifier;
-        Log.Info("NOW IS " + currentPlayer.influencer + "'s turn!");
+        Log.Info($"NOW IS {currentPlayer.influencer}'s turn!");
         onTurnPhaseStarted.Invoke();
         onDisableCardPress.Invoke();
         void BannerDone()
@@ -147,7 +147,7 @@ public static class BattleManager
         var p = currentPlayer!;
         if (p.loseDrawPhase)
         {
-            Log.Info(p.influencer + " lost their draw phase!");
+            Log.Info($"{p.influencer} lost their draw phase!");
             After(GameConfig.CARD_DRAW_ANIM_TIME * 2, RaiseDrawPhaseEnded);
         }
         else if (battleData.remainingTurns > GameConfig.TURNS_PER_BATTLE - 2)
@@ -210,7 +210,7 @@ public static class BattleManager
     {
         if (gameIsOver || currentPlayer == null || _turnEnding) return;
         var p = currentPlayer;
-        Log.Info("CHANGE TURN: Hand? " + p.hand.Count + " > " + GameConfig.MAX_CARDS_IN_HAND);
+        Log.Info($"CHANGE TURN: Hand? {p.hand.Count} > {GameConfig.MAX_CARDS_IN_HAND}");
         if (p.hand.Count > GameConfig.MAX_CARDS_IN_HAND)
         {
             BeginDiscardExcessCardsPhase();
@@ -325,7 +325,7 @@ public static class BattleManager
         if (gameIsOver) return;
         onDisableCardPress.Invoke();
         card?.Hide();
-        Log.Warning("Playing Card: " + data.id + " belonging to " + (data.holder?.influencer ?? Influencer.NONE));
+        Log.Warning($"Playing Card: {data.id} belonging to {data.holder?.influencer ?? Influencer.NONE}");
         RunRoutine(ProcessCardEffects(data, success =>
         {
             if (gameIsOver) return;
@@ -335,7 +335,7 @@ public static class BattleManager
             {
                 // An AI effect that found nothing to act on spends the scheme like a card
                 // that could not play, so its turn goes on instead of waiting forever.
-                if (!success) Log.Warning("AI card effect found nothing to act on: " + data.id);
+                if (!success) Log.Warning($"AI card effect found nothing to act on: {data.id}");
                 p.remainingSchemeCount--;
                 CheckSeatCount();
                 p.DiscardCard(data);
@@ -353,24 +353,24 @@ public static class BattleManager
 
     public static IEnumerator ProcessCardEffects(CardData cardData, Action<bool> callback)
     {
-        Log.Warning("Processing Card Effect: " + cardData.id);
+        Log.Warning($"Processing Card Effect: {cardData.id}");
         var holder = cardData.holder!;
         foreach (var effect in cardData.effects)
         {
             if (!effect.CanPlay(holder))
             {
-                Log.Warning("Card " + cardData.id + " CANNOT be played");
+                Log.Warning($"Card {cardData.id} CANNOT be played");
                 if (holder.playerType == PlayerType.AI) Log.Info("AI TRIED TO PLAY UNPLAYABLE CARD");
                 continue;
             }
-            Log.Warning("Card " + cardData.id + " CAN be played");
-            Log.Warning("Waiting for effect for card: " + cardData.id);
+            Log.Warning($"Card {cardData.id} CAN be played");
+            Log.Warning($"Waiting for effect for card: {cardData.id}");
             bool done = false, result = false;
             var current = effect;
             effect.OnResolve(holder, success =>
             {
                 if (done) return; // a second report of one resolution is ignored
-                Log.Info("RESOLVED: " + success + ", Effect: " + current);
+                Log.Info($"RESOLVED: {success}, Effect: {current}");
                 result = success;
                 done = true;
             });
@@ -380,7 +380,7 @@ public static class BattleManager
                 callback(false);
                 yield break;
             }
-            Log.Warning("Done waiting for effect for card: " + cardData.id);
+            Log.Warning($"Done waiting for effect for card: {cardData.id}");
         }
         callback(true);
     }

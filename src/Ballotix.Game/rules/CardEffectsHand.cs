@@ -72,7 +72,7 @@ public sealed class CardEffectDrawAndPlay : CardEffectBase
         }
         var cardDrawn = caster.deck[^1];
         drawCount--;
-        Log.Info("DREW CARD " + drawCount + ": " + cardDrawn.id);
+        Log.Info($"DREW CARD {drawCount}: {cardDrawn.id}");
         Player.onDrawAndPlay.Invoke(caster.influencer, cardDrawn);
         BattleTime.After(GameConfig.CARD_DRAW_ANIM_TIME * 2 + GameConfig.CARD_DELAY_FOR_AI, () =>
         {

@@ -93,7 +93,7 @@ public sealed class CardEffectCancel : CardEffectBase
         if (effects.Length > 0)
         {
             var first = effects[0];
-            first.OnEnd(cancelled.target, () => Log.Info("CANCELLED: " + first));
+            first.OnEnd(cancelled.target, () => Log.Info($"CANCELLED: {first}"));
         }
         BattleManager.onLingeringEffectEnded.Invoke(cancelled.lingeringEffectId);
         cancelled.caster.lingeringEffects.Remove(cancelled);

@@ -15,7 +15,7 @@ public static class OpeningHand
         for (int i = player.deck.Count - 1; i >= 0 && i >= player.deck.Count - GameConfig.CARDS_DRAWN_INITIALLY; i--)
         {
             var card = player.deck[i];
-            Log.Info("cardDrawn: " + card);
+            Log.Info($"cardDrawn: {card}");
             dealt.Add(card);
         }
         foreach (var card in dealt)

@@ -82,7 +82,7 @@ public sealed class Player
         {
             var card = deck[^1];
             card.holder = target;
-            Log.Info("cardDrawn: " + card);
+            Log.Info($"cardDrawn: {card}");
             BattleManager.battleData.cardCounter++;
             card.cardNum = BattleManager.battleData.cardCounter;
             drawn.Add(card);
@@ -109,7 +109,7 @@ public sealed class Player
 
     public void DiscardCard(CardData cardToDiscard)
     {
-        Log.Info("Discarding card " + cardToDiscard.id);
+        Log.Info($"Discarding card {cardToDiscard.id}");
         hand.Remove(cardToDiscard);
         if (cardToDiscard.owner == influencer) discardPile.Add(cardToDiscard);
         else opponent.discardPile.Add(cardToDiscard);
@@ -141,7 +141,7 @@ public sealed class Player
         {
             var card = target.hand[Rng.Range(0, target.hand.Count)];
             stolen.Add(card);
-            Log.Info("TOOK THESE CARDS FROM OPPONENT: " + card);
+            Log.Info($"TOOK THESE CARDS FROM OPPONENT: {card}");
             card.holder = target.opponent;
             // A card entering a hand gets its number here, in one place, with or without a table.
             BattleManager.battleData.cardCounter++;
@@ -159,8 +159,8 @@ public sealed class Player
             foreach (var effect in lingeringEffect.lingeringCard.effects)
                 effect.OnResolve(lingeringEffect.target, _ => { });
         lingeringEffect.lingeringEffectId = BattleManager.battleData.lingeringEffectCounter;
-        var first = lingeringEffect.lingeringCard.effects.Length > 0 ? lingeringEffect.lingeringCard.effects[0].ToString() : "";
-        Log.Info("Added Lingering Effect UI: " + first);
+        var effects = lingeringEffect.lingeringCard.effects;
+        Log.Info($"Added Lingering Effect UI: {(effects.Length > 0 ? effects[0].ToString() : "")}");
         onLingeringEffectAdded.Invoke(lingeringEffect);
     }
 

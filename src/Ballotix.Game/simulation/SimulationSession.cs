@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ballotix.Engine;
+using Ballotix.Game.Shell;
 using Ballotix.Game.Table;
 
 namespace Ballotix.Game.Simulation;
@@ -73,11 +74,14 @@ public sealed class SimulationSession : IDisposable
         // Nothing is drawn here: cells without their drawn shapes, but with their touch area
         // and recognisers, so taps still go through the camera and the gesture layer.
         _manager.cellTemplate = UndrawnCell;
-        BattleManager.Init(HeadlessPieces.Compose());
+        // The real turn banner, undrawn: each turn waits for it as it would on screen.
+        var banner = TurnPhaseAnimation.Build(Ui.RootCanvas("Battle", ui, Layers.UI).Node);
+        BattleManager.Init(HeadlessPieces.Compose(banner));
         // The real table, undrawn: its cards are pressed and dragged through the gesture layer.
         table = BattleTable.Build(ui);
         table.hoverLift = false;
         table.logPlaces = false;
+        table.cardTemplate.cardUI.unseen = true; // every card is made from it
         player = new TestPlayer(table, _camera);
         player.Attach();
 
@@ -123,7 +127,7 @@ public sealed class SimulationSession : IDisposable
         BattleManager.onTurnPhaseStarted.AddListener(_turnStarted);
         BattleManager.onTurnEnded.AddListener(_turnEnded);
         BattleManager.onBattleEnded.AddListener(_battleEnded);
-        Log.AddSink(_errorSink);
+        Log.AddSink(_errorSink, LogLevel.Error); // lines of lower levels are then never built
     }
 
     public static VoterController UndrawnCell(Node node)

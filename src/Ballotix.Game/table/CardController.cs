@@ -504,7 +504,9 @@ public sealed class CardController : Poolable
     /// <summary>Fades the whole card.</summary>
     public void FadeCard(float opacity, float duration)
     {
-        if (OnTable) canvasGroup.FadeTo(opacity, duration).SetTarget(canvasGroup);
+        if (!OnTable) return;
+        if (cardUI.unseen) canvasGroup.Alpha = opacity; // see CardUI.FadeTo
+        else canvasGroup.FadeTo(opacity, duration).SetTarget(canvasGroup);
     }
 
     // ---- discard phase ----

@@ -48,6 +48,9 @@ public sealed class CardUI : Component
     [NotCopied] private float _swayTime = -1f;
 
 
+    /// <summary>Nothing draws this card (a headless run): its fades jump to their end.</summary>
+    public bool unseen;
+
     // The pictures of the table, given by the table that built the face.
     public TableArt art = null!;
 
@@ -188,7 +191,7 @@ public sealed class CardUI : Component
     public void ConvertToCardHighlight(Vector2 pressedScreenPosition)
     {
         // Every press logs this; it marks a step, not a fault, so it stays below error level.
-        Log.Info("ConvertToCardHighlight, oldState: " + state);
+        Log.Info($"ConvertToCardHighlight, oldState: {state}");
         if (state == CardUIState.HIGHLIGHT) return;
         state = CardUIState.HIGHLIGHT;
         canvasGroup.Alpha = 1f;
@@ -253,6 +256,13 @@ public sealed class CardUI : Component
 
     public void FadeTo(float opacity, float duration)
     {
+        if (unseen)
+        {
+            // Opacity only changes how the card looks and nothing waits on a fade, so none is
+            // ever started on an unseen card.
+            canvasGroup.Alpha = opacity;
+            return;
+        }
         bool moving = Anim.IsTweening(canvasGroup);
         if (!moving && canvasGroup.Alpha == opacity) return;
         if (moving) Anim.Kill(canvasGroup);
