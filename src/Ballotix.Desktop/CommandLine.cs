@@ -29,6 +29,7 @@ public static class CommandLine
         var seconds = new Option<float?>("--seconds") { Description = "Run for T seconds of game time, then exit", HelpName = "T", CustomParser = r => ParseSeconds(r, allowZero: false) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the frame drawn at game time --at as a PNG, then exit", HelpName = "FILE" };
         var at = new Option<float?>("--at") { Description = "Game time in seconds of the --screenshot frame", HelpName = "T", CustomParser = r => ParseSeconds(r, allowZero: true) };
+        var after = new Option<string?>("--after") { Description = "With --screenshot: count --at from the first log line that contains TEXT (to catch a moment that follows a click)", HelpName = "TEXT" };
         var paced = new Option<bool>("--paced") { Description = "With --screenshot: keep to 60 frames a second, so game time follows the clock (for tests that click in the window)" };
         var content = new Option<string?>("--content") { Description = "Content folder to load instead of the one beside the executable", HelpName = "DIR" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of loading: Game, or RenderCheck (a fixed picture of every drawing feature, for checks)", HelpName = "NAME" };
@@ -43,7 +44,7 @@ public static class CommandLine
 
         var root = new RootCommand("Ballotix: an election card game. Lead a party against the computer, play schemes, win seats.")
         {
-            dataDir, seed, headless, seconds, screenshot, at, paced, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens, battle,
+            dataDir, seed, headless, seconds, screenshot, at, after, paced, content, scene, checkContent, simulate, jobs, worker, debug, captureScreens, battle,
         };
         root.Validators.Add(r =>
         {
@@ -59,6 +60,8 @@ public static class CommandLine
             else if (isHeadless && hasShot) r.AddError("--screenshot needs the window; it cannot be used with --headless.");
             else if (hasShot && !hasAt) r.AddError("--screenshot needs --at T.");
             else if (hasAt && !hasShot) r.AddError("--at is only used with --screenshot FILE.");
+            else if (Given(r, after) && !hasShot) r.AddError("--after is only used with --screenshot FILE.");
+            else if (Blank(r, after)) r.AddError("--after needs a text to wait for.");
             else if (Blank(r, screenshot)) r.AddError("--screenshot needs a file name.");
             else if (Blank(r, dataDir)) r.AddError("--data-dir needs a folder name.");
             else if (Blank(r, content)) r.AddError("--content needs a folder name.");
@@ -87,6 +90,7 @@ public static class CommandLine
                 Screenshot = result.GetValue(screenshot),
                 ScreenshotAt = result.GetValue(at),
                 Paced = result.GetValue(paced),
+                ScreenshotAfter = result.GetValue(after),
                 ContentDir = contentDir,
                 Scene = result.GetValue(scene),
                 Debug = result.GetValue(debug),

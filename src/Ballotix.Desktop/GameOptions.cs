@@ -11,6 +11,8 @@ public sealed record GameOptions
     public float? ScreenshotAt { get; init; }
     /// <summary>A screenshot run that keeps to 60 frames a second instead of stepping as fast as it can.</summary>
     public bool Paced { get; init; }
+    /// <summary>With a screenshot: the text of the log line from which ScreenshotAt counts.</summary>
+    public string? ScreenshotAfter { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
     public bool Debug { get; init; }

@@ -66,6 +66,14 @@ public static class WindowHost
         int exit = screenshotMode ? CommandLine.Failed : CommandLine.Ok;
         bool firstFrame = false, firstGameFrame = false;
         var work = new FrameStats();
+        // The moment --at counts from: the start, or the game time of the awaited log line.
+        double? shotFrom = options.ScreenshotAfter == null ? 0.0 : null;
+        Action<LogEntry>? awaitLine = null;
+        if (options.ScreenshotAfter is string awaited)
+        {
+            awaitLine = e => { if (shotFrom == null && e.Message.Contains(awaited, StringComparison.Ordinal)) shotFrom = Clock.Time; };
+            Log.AddSink(awaitLine);
+        }
 
         try
         {
@@ -111,7 +119,7 @@ public static class WindowHost
                     Log.Info($"First frame of the game scene drawn {startClock.Elapsed.TotalMilliseconds:0} ms after start.");
                 }
 
-                if (screenshotMode && Clock.Time >= options.ScreenshotAt!.Value - 1e-4)
+                if (screenshotMode && shotFrom is double from && Clock.Time >= from + options.ScreenshotAt!.Value - 1e-4)
                 {
                     exit = SaveScreenshot(renderer, options.Screenshot!, error) ? CommandLine.Ok : CommandLine.Failed;
                     break;
@@ -122,6 +130,7 @@ public static class WindowHost
         }
         finally
         {
+            if (awaitLine != null) Log.RemoveSink(awaitLine);
             if (audio is RaylibAudio ra) ra.Dispose();
             Platform.ResetToDefaults();
             TextMeasure.Current = new FallbackTextMeasurer();

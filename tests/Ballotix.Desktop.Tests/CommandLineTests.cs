@@ -34,6 +34,8 @@ public class CommandLineTests
     [InlineData("--check-content", "--content")]                    // a value missing at the end
     [InlineData("--headless", "--seconds", "1", "--data-dir")]
     [InlineData("--at", "1", "--screenshot")]
+    [InlineData("--after", "CHANGE TURN", "--headless", "--seconds", "1")] // only a screenshot counts from a line
+    [InlineData("--after", " ", "--screenshot", "a.png", "--at", "1")]
     [InlineData("--scene", "Nowhere")]                               // the parser lists choices on lines of their own
     public void Bad_usage_prints_one_line_and_exits_2(params string[] args)
     {

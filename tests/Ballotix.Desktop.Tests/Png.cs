@@ -34,6 +34,39 @@ public sealed class Png
         return (r / n, g / n, b / n);
     }
 
+    // The share of a rectangle's pixels (every second one each way) that pass a test.
+    public double Share(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0, hits = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y += 2)
+        for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x += 2)
+        {
+            n++;
+            if (test(this[x, y])) hits++;
+        }
+        return n == 0 ? 0 : hits / (double)n;
+    }
+
+    // The share of a rectangle that differs clearly from a background colour.
+    public double ShareUnlike(int x0, int y0, int x1, int y1, (byte R, byte G, byte B, byte A) background, int tolerance = 60) =>
+        Share(x0, y0, x1, y1, p => Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > tolerance);
+
+    // Runs of columns, in [x0, x1), where at least minShare of the rows [y0, y1) pass the test: the
+    // horizontal extents of upright shapes of one colour.
+    public List<(int From, int To)> ColumnRuns(int x0, int x1, int y0, int y1, double minShare, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var runs = new List<(int, int)>();
+        int start = -1;
+        for (int x = x0; x < x1; x++)
+        {
+            bool on = Share(x, y0, x + 1, y1, test) >= minShare;
+            if (on && start < 0) start = x;
+            if (!on && start >= 0) { runs.Add((start, x)); start = -1; }
+        }
+        if (start >= 0) runs.Add((start, x1));
+        return runs;
+    }
+
     public static Png Read(string path)
     {
         var data = File.ReadAllBytes(path);

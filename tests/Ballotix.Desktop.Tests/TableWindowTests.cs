@@ -36,6 +36,9 @@ public sealed class XSession : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(GameProcess.GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // The mouse moves in real time: a screenshot run must keep game time to the clock, or
+        // on a quick machine it outruns the clicks (and ends before they come).
+        if (args.Contains("--screenshot")) start.ArgumentList.Add("--paced");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(dataDir);
         start.Environment["DISPLAY"] = _display;
@@ -170,24 +173,20 @@ public sealed class XSession : IDisposable
         Up();
     }
 
-    // The end-turn button, pressed again if a click did not reach the game.
+    // The end-turn button, clicked once: the table logs the hand once the button takes clicks,
+    // so a click that is not answered is a fault, not something to try again.
     public void EndTurn()
     {
-        var button = new Vector2(1080f - 170f, 1920f - 330f);
-        for (int tries = 0; tries < 4; tries++)
-        {
-            int mark = LogLength;
-            Tap(button);
-            try
-            {
-                WaitFor("CHANGE TURN", 30, after: mark);
-                return;
-            }
-            catch (TimeoutException) when (tries < 3) { }
-        }
+        int mark = LogLength;
+        Tap(new Vector2(BattleWindowTests.EndTurn.X, BattleWindowTests.EndTurn.Y));
+        WaitFor("CHANGE TURN", 30, after: mark);
     }
 
     public void Key(string key) => Xdo("key", "--window", Window, key);
+
+    // A key pressed and let go at once, through the X server as a keyboard's would come
+    // (xdotool's default: both within a few milliseconds, often inside one frame).
+    public void KeyTap(string key) => Xdo("key", key);
 
     public void Dispose()
     {
@@ -221,6 +220,7 @@ public class TableWindowTests
 {
     private const string PARTY = "UNITED_NATIONALISTS_FRONT";
     private const string HAND = @"P1 hand:[^\n]*";
+    private static readonly Vector2 DiscardPile = new(150f, 1920f - 330f);
 
     public sealed class XFactAttribute : FactAttribute
     {
@@ -231,22 +231,7 @@ public class TableWindowTests
         }
     }
 
-    // Tests that play several turns in real time: on a loaded shared machine a turn of the
-    // window can take minutes and a click can be lost, so they run when asked for
-    // (BALLOTIX_LONG_WINDOW_TESTS=1).
-    public sealed class LongXFactAttribute : FactAttribute
-    {
-        public LongXFactAttribute()
-        {
-            if (!XSession.CanRun)
-                Skip = "No Xvfb or xdotool here: real-mouse window tests skipped.";
-            else if (Environment.GetEnvironmentVariable("BALLOTIX_LONG_WINDOW_TESTS") != "1")
-                Skip = "Several turns with a real mouse: set BALLOTIX_LONG_WINDOW_TESTS=1 to run.";
-        }
-    }
-
-    // Screenshot runs step exact frames as fast as the machine allows (a loaded machine runs a
-    // real-time window slower than its clock); a capture far ahead only bounds the run.
+    // A capture far ahead only bounds the run.
     private static string Junk() => Path.Combine(Path.GetTempPath(), "ballotix-unused-" + Guid.NewGuid().ToString("N")[..8] + ".png");
 
     [XFact]
@@ -337,60 +322,44 @@ public class TableWindowTests
             int control = FrameBlue(png, new Vector2(1080f - enlarged.X, enlarged.Y - 250f), 150f, 200f);
             Assert.True(big > 3 * control + 300, $"an enlarged card should stand above its slot ({big} frame pixels there, {control} elsewhere)");
         }
-        finally { if (File.Exists(shot)) File.Copy(shot, "/tmp/keep_table.png", true); File.Delete(shot); }
+        finally { File.Delete(shot); }
     }
 
-    [LongXFact]
+    [XFact]
     public void Excess_cards_are_discarded_by_a_flick_and_by_a_drop_on_the_discard_pile()
     {
-        using var x = new XSession("--battle", PARTY, "--seed", "3", "--screenshot", Junk(), "--at", "900");
-        var pile = new Vector2(150f, 1920f - 330f);
-        bool flicked = false, dropped = false;
-        int mark = 0;
-        // The human plays nothing and ends each turn: the hand grows by the draws until the
-        // end of a turn asks for discards, the first by a flick, then by a drop on the pile.
-        for (int turn = 0; turn < 8 && !(flicked && dropped); turn++)
-        {
-            var line = x.WaitFor(HAND, 300, after: mark);
-            mark = line.Index + line.Length;
-            var hand = XSession.Hand(line);
-            Thread.Sleep(300);
-            x.EndTurn();
-            if (hand.Count <= 4) continue;
-            x.WaitFor("CHANGE TURN: Hand\\? " + hand.Count + " > 4", 60, after: mark);
-            Thread.Sleep(700);
-            // From four cards on, the outer cards stand at the fan's edges: the slots there keep
-            // their places as the hand closes up.
-            var leftSlot = hand[0].At;
-            var rightSlot = hand[^1].At;
-            for (int n = hand.Count; n > 4; n--)
-            {
-                int before = x.LogLength;
-                if (!flicked)
-                {
-                    var card = hand[0];
-                    x.Flick(leftSlot, new Vector2(-420f, 0f));
-                    x.WaitFor("Discarding card " + card.Id, 60, after: before);
-                    hand.RemoveAt(0);
-                    flicked = true;
-                }
-                else
-                {
-                    var card = hand[^1];
-                    x.Drag(rightSlot + new Vector2(-30f, 0f), pile, steps: 6, pauseMs: 200);
-                    x.WaitFor("Discarding card " + card.Id, 60, after: before);
-                    hand.RemoveAt(hand.Count - 1);
-                    dropped = true;
-                }
-                Thread.Sleep(900);
-            }
-            x.WaitFor("CHANGING TURN", 60, after: mark);
-            mark = x.LogLength;
-        }
-        Assert.True(flicked && dropped, "the human should have discarded by both gestures");
+        // Seed 4: the opponent steals nothing in its first turn, so the human's second turn
+        // starts with six cards (four dealt, two drawn) and ends with two to discard.
+        using var x = new XSession("--battle", PARTY, "--seed", "4", "--screenshot", Junk(), "--at", "600");
+        x.WaitFor(HAND);
+        // A quick tap of Enter ends the turn as the button does.
+        int mark = x.LogLength;
+        x.KeyTap("Return");
+        x.WaitFor("CHANGING TURN", 30, after: mark);
+
+        var line = x.WaitFor(HAND, 300, after: mark);
+        var hand = XSession.Hand(line);
+        Assert.Equal(6, hand.Count);
+        mark = x.LogLength;
+        x.EndTurn();
+        x.WaitFor(@"CHANGE TURN: Hand\? 6 > 4", 60, after: mark);
+
+        // The first by a flick of the leftmost card, to the left.
+        mark = x.LogLength;
+        x.Flick(hand[0].At, new Vector2(-420f, 0f));
+        x.WaitFor("Discarding card " + hand[0].Id, 60, after: mark);
+        // The fan closes up; its outer slots keep their places.
+        Thread.Sleep(500);
+
+        // The second dragged slowly onto the marked pile: no speed needed.
+        mark = x.LogLength;
+        x.Drag(hand[^1].At + new Vector2(-30f, 0f), DiscardPile, steps: 6, pauseMs: 200);
+        x.WaitFor("Discarding card " + hand[^1].Id, 60, after: mark);
+        // Four left: the turn ends by itself.
+        x.WaitFor("CHANGING TURN", 60, after: mark);
     }
 
-    [LongXFact]
+    [XFact]
     public void A_tap_on_the_cancel_badge_during_the_opponents_play_discards_both_cards()
     {
         // Seed 1 deals the human a cancel card; the opponent plays a card in its first turn.
@@ -405,9 +374,128 @@ public class TableWindowTests
         var at = new Vector2(float.Parse(badge.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(badge.Groups[2].Value, CultureInfo.InvariantCulture));
         x.Tap(at);
         x.WaitFor("Discarding card COURT_INJUNCTION", 120, after: mark);
-        x.WaitFor("Discarding card " + aiCard, 60, after: mark);
-        Thread.Sleep(1500);
+        var discarded = x.WaitFor("Discarding card " + aiCard, 60, after: mark);
+        // The opponent goes on (another play or the end of its turn); the cancelled card was never played.
+        x.WaitFor("AI TAKE TURN|CHANGING TURN", 60, after: discarded.Index);
         Assert.DoesNotContain("Invoking :" + aiCard, x.Log[mark..]);
         Assert.DoesNotContain("Playing Card: " + aiCard, x.Log[mark..]);
+    }
+
+    // ---- captured scenes ----
+
+    private static string Shot() => Path.Combine(Path.GetTempPath(), "ballotix-scene-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+
+    // The opponent's party colours: its red-orange card backs and frames, and the human's blue.
+    private static bool OpponentRed((byte R, byte G, byte B, byte A) p) => p.R > 170 && p.G < 150 && p.B < 120 && p.R > p.G + 60;
+    private static bool HumanBlue((byte R, byte G, byte B, byte A) p) => p.B > 120 && p.B > p.R + 70 && p.B > p.G + 30;
+
+    // The opponent's hand row at the top, between its box and the turns panel.
+    private const int TopRowFrom = 270, TopRowTo = 830, TopRowTop = 40, TopRowBottom = 250;
+
+    private static List<(int From, int To)> TopRowCards(Png png, Func<(byte R, byte G, byte B, byte A), bool> colour) =>
+        png.ColumnRuns(TopRowFrom, TopRowTo, TopRowTop, TopRowBottom, 0.1, colour).Where(r => r.To - r.From >= 40).ToList();
+
+    [XFact]
+    public void The_dealt_hands_fan_out_the_humans_cards_at_the_bottom_and_the_opponents_backs_at_the_top()
+    {
+        string shot = Shot(), data = GameProcess.TempDir();
+        try
+        {
+            var run = GameProcess.Run(true, "--battle", PARTY, "--seed", "3", "--screenshot", shot, "--at", "6", "--data-dir", data);
+            Assert.True(run.ExitCode == 0, run.Error);
+            var hand = XSession.Hand(Regex.Match(run.Error, HAND));
+            Assert.Equal(4, hand.Count);
+            // A fan: spread evenly across the bottom, the outer cards lower than the inner ones.
+            var xs = hand.Select(c => c.At.X).ToArray();
+            Assert.All(xs.Zip(xs.Skip(1)), gap => Assert.InRange(gap.Second - gap.First, 150f, 260f));
+            Assert.InRange((xs[0] + xs[^1]) / 2f, 520f, 560f);
+            Assert.True(hand[0].At.Y > hand[1].At.Y + 20f && hand[^1].At.Y > hand[^2].At.Y + 10f, "the fan's outer cards should sit lower");
+
+            var png = Png.Read(shot);
+            var background = png[700, 1582];
+            foreach (var c in hand)
+            {
+                // Each card is drawn where the table says it lies (dimmed ones too).
+                double covered = png.ShareUnlike((int)c.At.X - 60, (int)c.At.Y - 80, (int)c.At.X + 60, (int)c.At.Y + 80, background);
+                Assert.True(covered > 0.3, $"{c.Id} should be drawn at {c.At} ({covered:0.00} of its place unlike the background)");
+            }
+            double bare = png.ShareUnlike(640, 1540, 760, 1620, background);
+            Assert.True(bare < 0.1, $"the band above the hand should be bare ({bare:0.00})");
+
+            // The opponent's four backs, face down in its colour, side by side about the middle.
+            var backs = TopRowCards(png, OpponentRed);
+            Assert.True(backs.Count == 4, "four backs at the top, found " + string.Join(" ", backs));
+            Assert.InRange((backs[0].From + backs[^1].To) / 2, 520, 560);
+            Assert.Empty(TopRowCards(png, HumanBlue));
+        }
+        finally
+        {
+            File.Delete(shot);
+            Directory.Delete(data, true);
+        }
+    }
+
+    [XFact]
+    public void An_opponents_card_is_shown_large_at_the_centre_while_it_is_played()
+    {
+        string shot = Shot();
+        try
+        {
+            // Seed 3: the opponent's first play; 0.8 s after it is taken from the hand the face
+            // has reached the middle and has not begun to fade.
+            using var x = new XSession("--battle", PARTY, "--seed", "3", "--screenshot", shot, "--at", "0.8",
+                "--after", "Prep Invoke :AFFORDABLE_HOUSING", "--seconds", "600");
+            x.WaitFor(HAND);
+            x.EndTurn();
+            Assert.Equal(0, x.WaitForExit(300));
+
+            var png = Png.Read(shot);
+            // The face's frame: two upright borders in the opponent's colour down the map's middle,
+            // wide apart (a card in hand is some 200 units wide) and centred.
+            var borders = png.ColumnRuns(150, 930, 250, 900, 0.8, OpponentRed);
+            Assert.True(borders.Count >= 2, "the presented face's borders, found " + string.Join(" ", borders));
+            int left = borders[0].From, right = borders[^1].To;
+            Assert.InRange(right - left, 450, 700);
+            Assert.InRange((left + right) / 2, 520, 560);
+            // Its text panel, light inside the frame.
+            double panel = png.Share(left + 60, 750, right - 60, 880, p => p.R > 200 && p.G > 200 && p.B > 180);
+            Assert.True(panel > 0.5, $"the face's text panel should be light ({panel:0.00})");
+            // Taken from the opponent's hand: three backs left at the top.
+            Assert.Equal(3, TopRowCards(png, OpponentRed).Count(r => r.From > 400));
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [XFact]
+    public void A_card_the_opponent_steals_leaves_the_humans_hand_and_joins_the_opponents_face_down()
+    {
+        string shot = Shot();
+        try
+        {
+            // Seed 3: the opponent's second play takes one of the human's cards.
+            using var x = new XSession("--battle", PARTY, "--seed", "3", "--screenshot", shot, "--at", "2",
+                "--after", "TOOK THESE CARDS FROM OPPONENT", "--seconds", "600");
+            var before = XSession.Hand(x.WaitFor(HAND));
+            x.EndTurn();
+            Assert.Equal(0, x.WaitForExit(300));
+            var stolen = Regex.Match(x.Log, @"TOOK THESE CARDS FROM OPPONENT: (\w+)").Groups[1].Value;
+            Assert.Equal("SWING_VOTE", stolen);
+
+            var png = Png.Read(shot);
+            // In the thief's hand it shows its own party's back, blue among the opponent's red.
+            var blue = TopRowCards(png, HumanBlue);
+            var red = TopRowCards(png, OpponentRed).Where(r => r.From > blue.FirstOrDefault().To).ToList();
+            Assert.True(blue.Count == 1, "one blue back at the top, found " + string.Join(" ", blue));
+            Assert.True(red.Count == 2, "two red backs beside it, found " + string.Join(" ", red));
+            Assert.InRange(red[0].From - blue[0].To, 0, 80); // laid out in the same fan
+            // The human's hand closed up around the gap: nothing left in the stolen card's corner.
+            var background = png[700, 1582];
+            var slot = before.First(c => c.Id == stolen).At;
+            double left = png.ShareUnlike((int)slot.X - 90, (int)slot.Y - 40, (int)slot.X - 30, (int)slot.Y + 40, background);
+            Assert.True(left < 0.3, $"the stolen card's place should be empty ({left:0.00})");
+            // The opponent's plays have left the middle of the table.
+            Assert.Empty(png.ColumnRuns(150, 930, 250, 900, 0.8, OpponentRed));
+        }
+        finally { File.Delete(shot); }
     }
 }

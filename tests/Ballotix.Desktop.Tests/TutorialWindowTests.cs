@@ -188,6 +188,9 @@ public class TutorialWindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // Where the frame times below put the page's opening.
+    private const float PageOpenedAt = 8f;
+
     // Two frames of one page, captured at two times by two runs driven the same way.
     private static (Png early, Png late) TwoFrames(int page, float t1, float t2, string[]? secondRunExtra = null)
     {
@@ -197,7 +200,10 @@ public class TutorialWindowTests
             string dir = GameProcess.TempDir();
             string frame = Path.Combine(dir, "page.png");
             var steps = Concat(ToPage(page), frames.Count == 1 && secondRunExtra != null ? secondRunExtra : []);
-            var run = Drive(dir, ["--screenshot", frame, "--at", t.ToString(CultureInfo.InvariantCulture)], steps);
+            // Counted from the page's opening, not from the start: the clicks that reach the page
+            // come in real time, and two runs would see its loop at different points.
+            var run = Drive(dir, ["--screenshot", frame, "--at", (t - PageOpenedAt).ToString(CultureInfo.InvariantCulture),
+                "--after", $"CurrPage: {page}"], steps);
             try
             {
                 string tail = string.Join("\n", run.Log.Split('\n').Where(l => !l.StartsWith("INFO Frames")).TakeLast(12));
