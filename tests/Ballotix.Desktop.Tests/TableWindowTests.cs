@@ -147,19 +147,27 @@ public sealed class XSession : IDisposable
     // A quick stroke: pressed, moved within a frame or two, released.
     public void Flick(Vector2 from, Vector2 by)
     {
+        // Three quick steps, so the stroke spans frames as a hand's does, and the release right
+        // after the last, all from one xdotool: a process started for each step could leave the
+        // release so late that the stroke has slowed to a drag by then. Screen points, so the
+        // chain holds no window that would turn its release into a sent event.
+        var geo = Xdo("getwindowgeometry", "--shell", Window);
+        int wx = int.Parse(Regex.Match(geo, @"\bX=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        int wy = int.Parse(Regex.Match(geo, @"\bY=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var chain = new List<string>();
+        for (int i = 1; i <= 3; i++)
+        {
+            var (x, y) = ToWindow(from + by * (i / 3f));
+            chain.AddRange(["mousemove", (wx + x).ToString(CultureInfo.InvariantCulture), (wy + y).ToString(CultureInfo.InvariantCulture), "sleep", "0.015"]);
+        }
+        chain.AddRange(["mouseup", "1"]);
         MoveTo(from);
         Thread.Sleep(150);
         Down();
         // Long enough for a frame to see the press where it is, short enough that the press
         // still counts in the stroke when the steps land in one slow frame.
         Thread.Sleep(120);
-        // Three quick steps, so the stroke spans frames as a hand's does.
-        for (int i = 1; i <= 3; i++)
-        {
-            MoveTo(from + by * (i / 3f));
-            Thread.Sleep(15);
-        }
-        Up();
+        Xdo([.. chain]);
     }
 
     // Held long enough for a slow frame to see the button down (a shorter click can fall
