@@ -228,7 +228,7 @@ public class TableWindowTests
 {
     private const string PARTY = "UNITED_NATIONALISTS_FRONT";
     private const string HAND = @"P1 hand:[^\n]*";
-    private static readonly Vector2 DiscardPile = new(150f, 1920f - 330f);
+    private static readonly Vector2 DiscardPile = new(150f, 1920f - 760f);
 
     public sealed class XFactAttribute : FactAttribute
     {

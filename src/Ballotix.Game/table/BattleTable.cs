@@ -139,13 +139,15 @@ public sealed class BattleTable : Component
 
     private static DiscardExcessCardPopup BuildDiscardPrompt(Node root, out RectTransform area)
     {
-        var areaNode = Ui.Rect(root, "DiscardArea", Vector2.Zero, new Vector2(150f, 330f), new Vector2(230f, 316f));
+        // Over the map's lower left corner, where the flick goes: the map waits while cards are
+        // discarded, and the human's ballot box below stays in sight.
+        var areaNode = Ui.Rect(root, "DiscardArea", Vector2.Zero, new Vector2(150f, 760f), new Vector2(230f, 316f));
         var areaGroup = areaNode.AddComponent<CanvasGroup>();
         Ui.Image(areaNode, "Pile", Ui.Middle, Vector2.Zero, new Vector2(230f, 316f), TableArt.DiscardArea, Color.White);
         Ui.Label(areaNode, "Label", Ui.Middle, new Vector2(0f, -40f), new Vector2(200f, 80f), "DISCARD", 30f, Art.Cream, bold: true);
         area = areaNode.RectTransform!;
 
-        var node = Ui.Rect(root, "DiscardReminder", Ui.Bottom, new Vector2(0f, 760f), new Vector2(720f, 220f));
+        var node = Ui.Rect(root, "DiscardReminder", Ui.Bottom, new Vector2(130f, 760f), new Vector2(720f, 220f));
         var group = node.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         Ui.Image(node, "Panel", Ui.Middle, Vector2.Zero, new Vector2(720f, 220f), TableArt.DiscardReminder, Color.White);
