@@ -480,10 +480,14 @@ public sealed class VoterController : Component
     public const string OTF_SELF_EXPLANATION = "Ignore Restrictions for this Voter";
     public const string OTF_OPPONENT_EXPLANATION = "Opponent ignores Restrictions for this Voter";
 
-    public void CheckOTF(VoterRequest? voterRequest)
+    public void CheckOTF(VoterRequest? voterRequest) =>
+        CheckOTF(MapBattle.PartyRestrictions(Influencer.P1), MapBattle.PartyRestrictions(Influencer.P2));
+
+    // The same with both parties' restrictions looked up once for the whole map.
+    internal void CheckOTF(IReadOnlyList<VoterRestrictionPair>? p1Restrictions, IReadOnlyList<VoterRestrictionPair>? p2Restrictions)
     {
-        bool a = IsOtf(Influencer.P1, MapBattle.PartyRestrictions(Influencer.P1));
-        bool b = IsOtf(Influencer.P2, MapBattle.PartyRestrictions(Influencer.P2));
+        bool a = IsOtf(Influencer.P1, p1Restrictions);
+        bool b = IsOtf(Influencer.P2, p2Restrictions);
         if (!a && !b)
         {
             voterUI.HideOTFBubble();
