@@ -55,20 +55,25 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
         return false;
     }
 
-    private bool Find(TKey key, out int slot)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Find(TKey key, out int slot) => _indexed ? Look(key, out slot) : Search(key, out slot);
+
+    private bool Search(TKey key, out int slot)
     {
-        if (!_indexed)
-        {
-            var slots = _slots;
-            for (int i = 0; i < _slotCount; i++)
-                if (slots[i].Used && EqualityComparer<TKey>.Default.Equals(slots[i].Key, key))
-                {
-                    slot = i;
-                    return true;
-                }
-            slot = -1;
-            return false;
-        }
+        var slots = _slots;
+        int n = _slotCount;
+        for (int i = 0; i < n; i++)
+            if (slots[i].Used && EqualityComparer<TKey>.Default.Equals(slots[i].Key, key))
+            {
+                slot = i;
+                return true;
+            }
+        slot = -1;
+        return false;
+    }
+
+    private bool Look(TKey key, out int slot)
+    {
         if (Direct(key, out int k))
         {
             var at = _slotOfKey;
@@ -263,6 +268,7 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
         public KeyValuePair<TKey, TValue> Current { get; private set; }
         readonly object IEnumerator.Current => Current;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
             var map = _map;
