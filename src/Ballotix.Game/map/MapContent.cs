@@ -13,7 +13,7 @@ public static class MapContent
     // Wider maps would shrink the cells below a tappable size on a phone-shaped screen.
     public const int MAX_WIDTH = 50;
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
+    internal static readonly JsonSerializerOptions ReadOptions = new()
     {
         TypeInfoResolver = ContentJson.Default,
         IncludeFields = true,
@@ -46,7 +46,7 @@ public static class MapContent
         MapData? map;
         try
         {
-            map = JsonSerializer.Deserialize<MapData>(text, ReadOptions);
+            map = PlainMapReader.TryRead(text) ?? JsonSerializer.Deserialize<MapData>(text, ReadOptions);
         }
         catch (JsonException e)
         {
