@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ballotix.Game.Content;
+using Ballotix.Game.Shell;
 
 namespace Ballotix.Game.Tests;
 
@@ -69,4 +70,43 @@ public class ContentPlainMapReaderTests
     [InlineData("{\"id\": \"M0\", \"voters\": [")]
     public void A_file_that_holds_no_map_object_is_left_to_the_full_reader(string text) =>
         Assert.Null(PlainMapReader.TryRead(text));
+}
+
+// The same for the card texts, in the form the content loader hands them on.
+public class ContentPlainCardTextsTests
+{
+    private static string Shipped()
+    {
+        GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        return LocalizationHandler.loadedEnglishCards;
+    }
+
+    private static string Records(CardDataLocalizationWrapper? w) =>
+        string.Join("\n", w!.data!.Select(r => $"{r.id}|{r.title_ios}|{r.title_android}|{r.desc}|{r.theme}"));
+
+    [Fact]
+    public void The_shipped_texts_are_read_as_the_full_reader_reads_them()
+    {
+        string text = Shipped();
+        var plain = PlainCardTexts.TryRead(text);
+        Assert.NotNull(plain);
+        Assert.True(plain.data!.Length > 30);
+        Assert.Equal(Records(JsonSerializer.Deserialize<CardDataLocalizationWrapper>(text, LocalizationHandler.JsonOptions)), Records(plain));
+    }
+
+    [Theory]
+    [InlineData("\"desc\":", "\"notes\":")]
+    [InlineData("\"desc\":", "\"Desc\":")]
+    [InlineData("\"desc\":", "\"desc\":\"a\",\"desc\":")]
+    [InlineData("\"desc\":\"", "\"desc\":7,\"x\":\"")]
+    [InlineData("\"desc\":\"", "\"desc\":null,\"x\":\"")]
+    [InlineData("{\"data\":[", "{\"data\":[null,")]
+    [InlineData("{\"data\":[", "{\"more\":1,\"data\":[")]
+    [InlineData("{\"data\":[", "{\"data\":{},\"x\":[")]
+    public void Anything_else_is_left_to_the_full_reader(string find, string replace)
+    {
+        string text = Shipped();
+        Assert.Contains(find, text);
+        Assert.Null(PlainCardTexts.TryRead(text.Replace(find, replace)));
+    }
 }
