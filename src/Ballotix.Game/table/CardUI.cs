@@ -269,5 +269,8 @@ public sealed class CardUI : Component
         canvasGroup.FadeTo(opacity, duration).SetTarget(canvasGroup);
     }
 
-    public Tweener MoveToCenterScreen(float duration) => rectTransform.Node.MoveY(2f, duration);
+    /// <summary>The world height of the screen's centre line, where a presented card stands.</summary>
+    public const float CENTRE_Y = 2f;
+
+    public Tweener MoveToCenterScreen(float duration) => rectTransform.Node.MoveY(CENTRE_Y, duration);
 }
