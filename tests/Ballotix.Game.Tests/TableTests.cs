@@ -392,6 +392,27 @@ public class TableTests : RulesFixture
 
     // ---- the face ----
 
+    // A pooled card shows the badge of each card it is given: one badge, the new figures, the
+    // same badge kept when the kind repeats.
+    [Fact]
+    public void ACardShowsOneBadgeOfTheKindAndFiguresOfEachCardItIsGiven()
+    {
+        Deal([Plain("H0")], []);
+        var card = _table.p1Hand.hand[0];
+        CardData Gain(uint n) => new() { id = "G" + n, schemeSymbol = SchemeSymbol.GAIN_VOTERS, effects = [new CardEffectAcquireVoters { voterCount = n }] };
+        SymbolBase Badge() => Assert.Single(card.cardUI.symbolSlot.Children, n => n.ActiveSelf).GetComponent<SymbolBase>()!;
+        card.SetData(Gain(3));
+        var first = Assert.IsType<SymbolGainVoters>(Badge());
+        Assert.Equal("3", first.numberText.Text);
+        card.SetData(Gain(5));
+        Assert.Same(first, Badge());
+        Assert.Equal("5", first.numberText.Text);
+        card.SetData(new CardData { id = "D", schemeSymbol = SchemeSymbol.CARD_DRAW, effects = [] });
+        Assert.IsType<SymbolCardDraw>(Badge());
+        card.SetData(Gain(2));
+        Assert.Equal("2", Assert.IsType<SymbolGainVoters>(Badge()).numberText.Text);
+    }
+
     [Fact]
     public void DragStepsTiltTheFaceThroughOneSwayThatChasesTheLatestStep()
     {

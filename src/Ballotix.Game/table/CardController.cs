@@ -282,7 +282,9 @@ public sealed class CardController : Poolable
         }
         cardUI.MoveToPos(g.WorldDeltaPosition);
         prevYPos = y;
-        if (!inDiscardMode && data.targetObject == TargetObject.VOTER)
+        // The lit cell under an unseen card only bounces and sounds for someone watching: no
+        // hit test for it at every step.
+        if (!inDiscardMode && data.targetObject == TargetObject.VOTER && !cardUI.unseen)
         {
             var voter = VoterUnder(g.ScreenPosition);
             if (voter != null && voter.isPreviewed && voter.voterData.id != currentMouseOverVoterDataId)

@@ -41,7 +41,7 @@ public sealed class CardUI : Component
     [NotCopied] public CardController? owner;
 
     // The badge now shown, from the pool of its symbol's template.
-    [NotCopied] private SymbolBase? _symbol;
+    [NotCopied] private SymbolBase? _symbol, _symbolOf;
 
     // The one sway of this face: the tilt chases the latest drag step's target.
     [NotCopied] private Vector3 _swayFrom, _swayTo;
@@ -130,8 +130,15 @@ public sealed class CardUI : Component
 
     private void ShowSymbol(CardData data)
     {
-        if (_symbol != null && !_symbol.IsDestroyed) _symbol.HideSymbol();
-        _symbol = art.SymbolTemplate(data.schemeSymbol).GetPoolableInstance<SymbolBase>(symbolSlot, false);
+        var template = art.SymbolTemplate(data.schemeSymbol);
+        // The same badge again is kept: its pool would only hand this very one back, after
+        // parking and waking it.
+        if (_symbol == null || _symbol.IsDestroyed || _symbolOf != template)
+        {
+            if (_symbol != null && !_symbol.IsDestroyed) _symbol.HideSymbol();
+            _symbol = template.GetPoolableInstance<SymbolBase>(symbolSlot, false);
+            _symbolOf = template;
+        }
         _symbol.SetPositionRotationScale();
         SymbolFigures.Fill(_symbol, data);
     }
