@@ -343,7 +343,7 @@ public sealed class CardController : Poolable
         switch (data.targetObject)
         {
             case TargetObject.SELF_BOX:
-                if (y >= line || BattleTable.IsOwnVoterBox(cachedHitData)) PlayCardHelper(RaisePlayed);
+                if (y >= line || BattleTable.IsOwnVoterBox(cachedHitData)) PlayCardHelper(Played);
                 else
                 {
                     BattleManager.HideEffectPreview(this);
@@ -351,7 +351,7 @@ public sealed class CardController : Poolable
                 }
                 break;
             case TargetObject.OPPONENT:
-                if (y >= line) PlayCardHelper(RaisePlayed);
+                if (y >= line) PlayCardHelper(Played);
                 else ResetCardToHand(true);
                 BattleManager.HideEffectPreview(this);
                 break;
@@ -375,12 +375,8 @@ public sealed class CardController : Poolable
                 if (voter != null && voter.isPreviewed)
                 {
                     voter.SetAsMouseOverEnded();
-                    PlayCardHelper(() =>
-                    {
-                        onCardPlayed.Invoke(this);
-                        if (voter.isSelectable && VoterManager.Instance?.voterControllers.TryGetValue(voter.voterData.id, out var cell) == true)
-                            cell.ForceTap();
-                    });
+                    _dropCell = voter;
+                    PlayCardHelper(_playedOnCell ??= PlayedOnCell);
                 }
                 else
                 {
@@ -393,24 +389,41 @@ public sealed class CardController : Poolable
         }
     }
 
-    private void RaisePlayed() => onCardPlayed.Invoke(this);
+    // The human's plays, made once per card (cards are pooled): a play makes no closures.
+    [NotCopied] private Action? _played, _playedOnCell, _then;
+    [NotCopied] private Action<bool>? _offered;
+    [NotCopied] private VoterController? _dropCell;
+
+    private Action Played => _played ??= () => onCardPlayed.Invoke(this);
+
+    // Dropped on a lit cell: played, and the cell tapped for it when it can be chosen.
+    private void PlayedOnCell()
+    {
+        var voter = _dropCell!;
+        onCardPlayed.Invoke(this);
+        if (voter.isSelectable && VoterManager.Instance?.voterControllers.TryGetValue(voter.voterData.id, out var cell) == true)
+            cell.ForceTap();
+    }
 
     /// <summary>Offers the human's card to the AI for cancelling, then plays it (or takes the cancel).</summary>
     public void PlayCardHelper(Action then)
     {
-        AIManager.CancelPlayerCard(this, cancelled =>
+        _then = then;
+        AIManager.CancelPlayerCard(this, _offered ??= Offered);
+    }
+
+    private void Offered(bool cancelled)
+    {
+        if (BattleManager.gameIsOver) return;
+        if (!cancelled)
         {
-            if (BattleManager.gameIsOver) return;
-            if (!cancelled)
-            {
-                then();
-                ResetCardToHand(false);
-                return;
-            }
-            Log.Info("CAAAAAAAAAAAAAAAAAANCEL");
-            BattleManager.HideEffectPreview(this);
-            BattleManager.ApplyCancelOfHumanCard(data);
-        });
+            _then!();
+            ResetCardToHand(false);
+            return;
+        }
+        Log.Info("CAAAAAAAAAAAAAAAAAANCEL");
+        BattleManager.HideEffectPreview(this);
+        BattleManager.ApplyCancelOfHumanCard(data);
     }
 
     private void HandleFlicked(FlickGesture g)
@@ -621,41 +634,52 @@ public sealed class CardController : Poolable
     public void PlayCardForAI(CardData cardToPlay)
     {
         if (!IsLive || data.cardNum != cardToPlay.cardNum) return;
-        var cancelList = BattleManager.battleData.player?.GetCancelCardsInHand() ?? [];
+        _aiCancels = BattleManager.battleData.player?.GetCancelCardsInHand() ?? [];
         onCardCached.Invoke(this);
-        float up = cardUI.height * -3f;
-        var seq = MoveUp(Scene(), up, 0.5f, AudioManager.PlayP2CardSelectSFX)
-            .AppendCallback(() =>
-            {
-                LandUp(up);
-                AudioManager.PlayP2CardSelectSFX();
-                _savedOrder = canvas.SortingOrder;
-                Present();
-                LandAtCentre();
-                Log.Warning($"Prep Invoke :{data.id} at {Now}");
-            });
+        _aiUp = cardUI.height * -3f;
+        var seq = MoveUp(Scene(), _aiUp, 0.5f, AudioManager.PlayP2CardSelectSFX)
+            .AppendCallback(_aiPresented ??= AIPresented);
         ToCentre(seq, 0.333f)
             .AppendInterval(1f)
-            .AppendCallback(() =>
-            {
-                if (cancelList.Count > 0) return;
-                cardUI.FadeTo(0f, 0.333f);
-                AudioManager.PlayP2CardPlaySFX();
-            })
+            .AppendCallback(_aiFading ??= AIFading)
             .AppendInterval(0.666f)
-            .AppendCallback(() =>
-            {
-                if (cancelList.Count > 0)
-                {
-                    OpenCancelWindow(cancelList);
-                    return;
-                }
-                inCancelMode = false;
-                Log.Info("NO CANCEL CARD. PLAYING");
-                Log.Warning($"Invoking :{data.id} at {Now}");
-                canvas.SortingOrder = _savedOrder;
-                onCardPlayed.Invoke(this);
-            });
+            .AppendCallback(_aiPlaying ??= AIPlaying);
+    }
+
+    // The steps of the opponent's play, made once per card (cards are pooled).
+    [NotCopied] private Action? _aiPresented, _aiFading, _aiPlaying;
+    [NotCopied] private List<int> _aiCancels = [];
+    [NotCopied] private float _aiUp;
+
+    private void AIPresented()
+    {
+        LandUp(_aiUp);
+        AudioManager.PlayP2CardSelectSFX();
+        _savedOrder = canvas.SortingOrder;
+        Present();
+        LandAtCentre();
+        Log.Warning($"Prep Invoke :{data.id} at {Now}");
+    }
+
+    private void AIFading()
+    {
+        if (_aiCancels.Count > 0) return;
+        cardUI.FadeTo(0f, 0.333f);
+        AudioManager.PlayP2CardPlaySFX();
+    }
+
+    private void AIPlaying()
+    {
+        if (_aiCancels.Count > 0)
+        {
+            OpenCancelWindow(_aiCancels);
+            return;
+        }
+        inCancelMode = false;
+        Log.Info("NO CANCEL CARD. PLAYING");
+        Log.Warning($"Invoking :{data.id} at {Now}");
+        canvas.SortingOrder = _savedOrder;
+        onCardPlayed.Invoke(this);
     }
 
     private void OpenCancelWindow(List<int> cancelList)

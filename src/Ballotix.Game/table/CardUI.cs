@@ -42,6 +42,7 @@ public sealed class CardUI : Component
 
     // The badge now shown, from the pool of its symbol's template.
     [NotCopied] private SymbolBase? _symbol, _symbolOf;
+    [NotCopied] private readonly Dictionary<SymbolBase, SymbolBase> _badges = [];
 
     // The one sway of this face: the tilt chases the latest drag step's target.
     [NotCopied] private Vector3 _swayFrom, _swayTo;
@@ -131,14 +132,15 @@ public sealed class CardUI : Component
     private void ShowSymbol(CardData data)
     {
         var template = art.SymbolTemplate(data.schemeSymbol);
-        // The same badge again is kept: its pool would only hand this very one back, after
-        // parking and waking it.
-        if (_symbol == null || _symbol.IsDestroyed || _symbolOf != template)
-        {
-            if (_symbol != null && !_symbol.IsDestroyed) _symbol.HideSymbol();
-            _symbol = template.GetPoolableInstance<SymbolBase>(symbolSlot, false);
-            _symbolOf = template;
-        }
+        // A badge of each kind once shown stays under the slot, switched off while another is
+        // on: a pooled card changes kind often, and parking one badge in its pool and waking
+        // another costs more than switching.
+        if (_symbol != null && !_symbol.IsDestroyed && _symbolOf != template) _symbol.Node.SetActive(false);
+        if (!_badges.TryGetValue(template, out var badge) || badge.IsDestroyed)
+            _badges[template] = badge = template.GetPoolableInstance<SymbolBase>(symbolSlot, false);
+        badge.Node.SetActive(true);
+        _symbol = badge;
+        _symbolOf = template;
         _symbol.SetPositionRotationScale();
         SymbolFigures.Fill(_symbol, data);
     }
