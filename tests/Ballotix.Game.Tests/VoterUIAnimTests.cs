@@ -69,6 +69,23 @@ public class VoterUIAnimTests
     }
 
     [Fact]
+    public void A_bubble_up_stays_up_through_the_maps_refresh_and_takes_its_new_text()
+    {
+        var ui = MakeUI();
+        ui.UpdateBubbleData(ArtData.otfBubbleColor, "?", "Ignore Restrictions for this Voter");
+        ui.ShowOTFBubble();
+        ui.ShowOTFExplanation();
+        EngineLoop.Run(1f, Frame); // faded in, holding
+        Assert.Equal(1f, ui.otfBubble.tint.A);
+        // After every change of side the map refreshes each bubble that should show.
+        ui.UpdateBubbleData(ArtData.otfBubbleColor, "!", "Opponent ignores Restrictions for this Voter");
+        Assert.Equal("!", ui.otfBubbleText.text);
+        Assert.Equal("Opponent ignores Restrictions for this Voter", ui.otfExplBubbleExplanationText.text);
+        Assert.All(new[] { ui.otfBubble, ui.otfBubbleText, ui.otfExplBubble }, p => Assert.Equal(1f, p.tint.A));
+        Assert.True(ui.boxColliderEnabled);
+    }
+
+    [Fact]
     public void The_bubble_can_be_pressed_exactly_while_it_shows_on_every_pass()
     {
         var ui = MakeUI();

@@ -444,9 +444,11 @@ public sealed class VoterUI : Component
 
     public void UpdateBubbleData(Color bubbleColor, string bubbleText, string explanationText)
     {
-        otfBubble.tint = bubbleColor.WithAlpha(0f);
-        otfExplBubble.tint = bubbleColor.WithAlpha(0f);
-        otfBubbleText.tint = otfBubbleText.tint.WithAlpha(0f);
+        // A bubble already up keeps its fade where it is: blanked, it would vanish in the middle
+        // of its hold while still taking presses, until its loop next faded it.
+        otfBubble.tint = bubbleColor.WithAlpha(isShowingOTFBubble ? otfBubble.tint.A : 0f);
+        otfExplBubble.tint = bubbleColor.WithAlpha(isShowingOTFExplanation ? otfExplBubble.tint.A : 0f);
+        if (!isShowingOTFBubble) otfBubbleText.tint = otfBubbleText.tint.WithAlpha(0f);
         otfBubbleText.text = bubbleText;
         otfExplBubbleExplanationText.text = explanationText;
     }
