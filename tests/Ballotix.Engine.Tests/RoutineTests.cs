@@ -31,7 +31,7 @@ public class RoutineTests
         var r = StaticRoutineRunner.StartRoutine(Waits(at, 1f, 0.5f));
         Frames(200);
         Assert.False(r.IsRunning);
-        Assert.Null(Scene.FindByName("StaticRoutineHost"));
+        Assert.True(r.Owner.IsDestroyed);
         Assert.Equal(4, at.Count);
         Assert.Equal(0, at[0], 6);
         Assert.Equal(1.0, at[1], 4);
@@ -92,8 +92,22 @@ public class RoutineTests
         Frames(10);
         Assert.False(r.IsRunning);
         Assert.False(c.IsRunning);
-        Assert.Null(Scene.FindByName("StaticRoutineHost"));
+        Assert.True(r.Owner.IsDestroyed && c.Owner.IsDestroyed);
         Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("bad routine")));
+    }
+
+    [Fact]
+    public void Clearing_the_scene_stops_static_routines()
+    {
+        var at = new List<double>();
+        var r = StaticRoutineRunner.StartRoutine(Waits(at, 1f, 0.5f));
+        Frames(2);
+        Scene.Clear();
+        Frames(120);
+        Assert.False(r.IsRunning);
+        Assert.True(r.Owner.IsDestroyed);
+        Assert.Single(at);
+        Assert.True(StaticRoutineRunner.StartRoutine(Waits(at, 1f, 0.5f)).IsRunning); // a fresh carrier
     }
 
     [Fact]

@@ -26,6 +26,14 @@ public sealed class Node
         else Scene.AddRoot(this);
     }
 
+    // Outside the tree: never walked, drawn, found or touched, yet its components run (the
+    // carrier of static routines).
+    internal Node(string name, bool detached)
+    {
+        Name = name;
+        if (!detached) Scene.AddRoot(this);
+    }
+
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
 
