@@ -81,6 +81,9 @@ public sealed class Node
     }
 
     private static long _structureChanges = 1;
+
+    // Counts every change of a parent or of the components anywhere in the tree.
+    internal static long StructureChanges => _structureChanges;
     private long _laidOutSeen;
     private bool _laidOut;
 
