@@ -39,12 +39,18 @@ public static class AllocationSampler
         for (int i = 0; i < 5; i++) session.PlayBattle(1000 + i);
         using var listener = new Listener();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         listener.on = true;
         for (int i = 1; i <= battles; i++) session.PlayBattle(i);
         listener.on = false;
+        clock.Stop();
+        paused = GC.GetTotalPauseDuration() - paused;
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         Thread.Sleep(500); // the listener's thread catches up
-        Console.WriteLine($"{battles} battles, {total / battles / 1024.0:0.0} KB allocated a battle; sampled by type:");
+        Console.WriteLine($"{battles} battles, {total / battles / 1024.0:0.0} KB allocated a battle; collections gen0 {GC.CollectionCount(0) - collections[0]}, gen1 {GC.CollectionCount(1) - collections[1]}, gen2 {GC.CollectionCount(2) - collections[2]}; paused {paused.TotalMilliseconds:0} ms of {clock.ElapsedMilliseconds} ms (the listener slows the battles)");
+        Console.WriteLine("sampled by type:");
         lock (listener.bytes)
             foreach (var (name, n) in listener.bytes.OrderByDescending(p => p.Value).Take(40))
                 Console.WriteLine($"{n / (double)battles / 1024.0,8:0.0} KB  {name}");
