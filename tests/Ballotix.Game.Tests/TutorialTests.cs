@@ -271,6 +271,8 @@ public class TutorialFlowTests : TutorialFixture
 
 public class TutorialDemonstrationTests : TutorialFixture
 {
+    private string Seats() => tutorial.P1SeatsText!.Text;
+
     [Fact]
     public void The_influence_loop_colours_the_seat_and_starts_again_every_5_033_seconds()
     {
@@ -287,12 +289,16 @@ public class TutorialDemonstrationTests : TutorialFixture
         Assert.Equal(0f, plain.influenceMarker.tint.A);
         Near(t0 + 0.833, When(() => marked.influenceMarker.localEuler.Y > 0f, 1f), "marker risen, the spin begins");
         Assert.Equal(0.6f, marked.influenceMarker.localPosition.Y, 4);
+        Assert.Equal("0 SEATS", Seats());
         Near(t0 + 2.033, When(() => !Is(Color.White, marked.hex.tint), 2f), "seat colouring begins");
+        Run(FRAME);
+        Assert.Equal("1 SEAT", Seats()); // the human's mock box counts the seat the map shows
         Near(t0 + 2.533, When(() => Is(seat, plain.hex.tint), 1f), "seat coloured, marker or not");
         Assert.Equal(540f, marked.influenceMarker.localEuler.Y, 2);
         // 2 s after the colouring began, the reset runs 0.5 s; then a 1 s pause ends the loop.
         Near(t0 + 4.033, When(() => !Is(seat, marked.hex.tint), 3f), "reset begins");
         Near(t0 + 4.533, When(() => Is(Color.White, marked.hex.tint) && marked.influenceMarker.tint.A == 0f, 1f), "reset done");
+        Assert.Equal("0 SEATS", Seats());
         // The second loop: the marker appears again half a second into it.
         Near(t0 + 5.033 + 0.5, When(() => marked.influenceMarker.tint.A == 1f, 2f), "second loop");
         Near(t0 + 5.033 + 2.033, When(() => !Is(Color.White, marked.hex.tint), 3f), "second colouring");
@@ -311,6 +317,7 @@ public class TutorialDemonstrationTests : TutorialFixture
             Assert.False(Anim.IsTweening(v));
         }
         Assert.Equal(1f, tutorial.P1VoterBoxPopup.Alpha);
+        Assert.Equal("0 SEATS", Seats());
         TutorialBackButton.Back(); // page 4 again
         Assert.Equal(0f, tutorial.P1VoterBoxPopup.Alpha);
         double t0 = Now;
@@ -324,6 +331,8 @@ public class TutorialDemonstrationTests : TutorialFixture
         var around = tutorial.votersAroundOTF;
         Assert.Equal(around.Count - 2, around.Count(v => v.influenceMarker.tint.A == 1f));
         Assert.All(around, v => Assert.True(Is(v.seatColor, v.hex.tint)));
+        Run(FRAME);
+        Assert.Equal("1 SEAT", Seats());
         var bubble = tutorial.OTFvoter.otfBubble;
         Assert.Equal("?", tutorial.OTFvoter.otfBubbleText.text);
         // Two blinks: the time from shown to hidden is the same each time.
@@ -333,6 +342,8 @@ public class TutorialDemonstrationTests : TutorialFixture
         double off2 = When(() => bubble.tint.A <= 0.001f, 9f);
         Near(off1 - on1, off2 - on2, "second blink");
         Next(); // page 7
+        Run(FRAME);
+        Assert.Equal("0 SEATS", Seats());
         Assert.Equal(0f, bubble.tint.A);
         Assert.All(around, v => Assert.Equal(0f, v.influenceMarker.tint.A));
     }

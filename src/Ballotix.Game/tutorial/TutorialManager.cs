@@ -25,6 +25,9 @@ public sealed class TutorialManager : BaseUI
     public Node tutorialMap = null!;
     public CanvasGroup tutorialVoterBoxes = null!;
     public CanvasGroup P1VoterBoxPopup = null!;
+
+    /// <summary>The human's mock voter box count: it reads one seat while a demonstration shows the seat in colour.</summary>
+    public Label? P1SeatsText;
     public List<TutorialVoterHandler> influencedVoters = [];
     public List<TutorialVoterHandler> votersAroundOTF = [];
     public List<TutorialVoterHandler> tappedVoters = [];
@@ -141,9 +144,19 @@ public sealed class TutorialManager : BaseUI
 
     protected override void Update()
     {
-        if (!_open || UIManager.GetCurrentScreen() != this || !canvasGroup.Interactable) return;
+        if (!_open) return;
+        if (P1SeatsText != null) P1SeatsText.Text = ShowsASeat() ? "1 SEAT" : "0 SEATS";
+        if (UIManager.GetCurrentScreen() != this || !canvasGroup.Interactable) return;
         if (Input.GetKeyDown(Key.Right)) TutorialNextButton.Next();
         else if (Input.GetKeyDown(Key.Left)) TutorialBackButton.Back();
+    }
+
+    // The demonstrations colour one seat at most (its cells are all the human's).
+    private bool ShowsASeat()
+    {
+        foreach (var v in influencedVoters) if (v.ShowsSeat) return true;
+        foreach (var v in votersAroundOTF) if (v.ShowsSeat) return true;
+        return false;
     }
 
     /// <summary>Shows the mock-up map and voter boxes on the pages that have them.</summary>

@@ -68,7 +68,7 @@ public static class TutorialScene
 
         // ---- the interface ----
         Header(screen);
-        var boxes = VoterBoxes(screen, seatColour, out var popup);
+        var boxes = VoterBoxes(screen, seatColour, out var popup, out var p1Seats);
         var pagesRoot = Ui.Stretch(screen, "Pages");
         var pages = new List<TutorialPageHelper>();
         for (int i = 0; i < TutorialContent.PAGE_COUNT; i++) pages.Add(Page(pagesRoot, i + 1, content.pages[i]));
@@ -93,6 +93,7 @@ public static class TutorialScene
             tutorialMap = map,
             tutorialVoterBoxes = boxes,
             P1VoterBoxPopup = popup,
+            P1SeatsText = p1Seats,
             pages = pages,
             lingeringSymbol = symbol,
         });
@@ -169,13 +170,13 @@ public static class TutorialScene
         Ui.Label(screen, "Heading", Ui.Top, new Vector2(0f, -62f), new Vector2(900f, 90f), "HOW TO PLAY", 50f, Art.Gold, bold: true);
     }
 
-    private static CanvasGroup VoterBoxes(Node screen, Color seatColour, out CanvasGroup popup)
+    private static CanvasGroup VoterBoxes(Node screen, Color seatColour, out CanvasGroup popup, out Label p1Seats)
     {
         var root = Ui.Stretch(screen, "TutorialVoterBoxes");
         var group = root.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
-        VoterBox(root, "P1VoterBox", -330f, "YOU", seatColour);
+        p1Seats = VoterBox(root, "P1VoterBox", -330f, "YOU", seatColour);
         VoterBox(root, "P2VoterBox", 330f, "RIVAL", Art.Teal);
 
         var pop = Ui.Rect(root, "P1VoterBoxPopup", Ui.Top, new Vector2(-250f, -400f), new Vector2(480f, 110f));
@@ -189,7 +190,7 @@ public static class TutorialScene
         return group;
     }
 
-    private static void VoterBox(Node root, string name, float x, string who, Color lid)
+    private static Label VoterBox(Node root, string name, float x, string who, Color lid)
     {
         var box = Ui.Rect(root, name, Ui.Top, new Vector2(x, -235f), new Vector2(340f, 170f));
         Ui.Image(box, "Shadow", Ui.Middle, new Vector2(0f, -8f), new Vector2(340f, 170f), Art.Rounded(26f), Color.Black.WithAlpha(0.35f));
@@ -197,7 +198,7 @@ public static class TutorialScene
         Ui.Image(box, "Lid", Ui.Middle, new Vector2(0f, 62f), new Vector2(360f, 48f), Art.Rounded(16f), lid);
         Ui.Image(box, "Slot", Ui.Middle, new Vector2(0f, 62f), new Vector2(180f, 12f), Art.Pill, Art.Night.WithAlpha(0.7f));
         Ui.Label(box, "Who", Ui.Middle, new Vector2(0f, 8f), new Vector2(300f, 50f), who, 34f, Art.Night, bold: true);
-        Ui.Label(box, "Seats", Ui.Middle, new Vector2(0f, -45f), new Vector2(300f, 50f), "0 SEATS", 30f, Art.Night.WithAlpha(0.7f), bold: true);
+        return Ui.Label(box, "Seats", Ui.Middle, new Vector2(0f, -45f), new Vector2(300f, 50f), "0 SEATS", 30f, Art.Night.WithAlpha(0.7f), bold: true);
     }
 
     private static TutorialPageHelper Page(Node pagesRoot, int number, TutorialPageText text)

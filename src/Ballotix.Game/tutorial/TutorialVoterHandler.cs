@@ -44,6 +44,9 @@ public sealed class TutorialVoterHandler : Component
     private readonly object _colourId = new(), _outlineId = new();
     private bool _pulsing;
 
+    /// <summary>True from the moment the cell starts turning to the seat colour until it starts turning back.</summary>
+    public bool ShowsSeat { get; private set; }
+
     /// <summary>Attaches a mock voter to a cell node that carries the battle's cell look.</summary>
     public static TutorialVoterHandler Attach(Node cell, VoterUI ui, VoterData voter, Color seatColor, TutorialManager? manager)
     {
@@ -134,6 +137,7 @@ public sealed class TutorialVoterHandler : Component
     private Sequence ColourBody(Color colour, float duration)
     {
         Anim.Kill(_colourId);
+        ShowsSeat = colour == seatColor;
         var s = Anim.Sequence().SetId(_colourId);
         for (int i = 0; i < _body.Length; i++)
         {
@@ -147,6 +151,7 @@ public sealed class TutorialVoterHandler : Component
     private void SetBody(Color colour)
     {
         Anim.Kill(_colourId);
+        ShowsSeat = colour == seatColor;
         for (int i = 0; i < _body.Length; i++)
             _body[i].tint = _joined[i] ? colour : emptyColor;
     }
