@@ -17,6 +17,33 @@ public static class CommandLine
     public static int Run(string[] args, TextWriter output, TextWriter error, Func<GameOptions, int>? runGame = null,
         Func<IReadOnlyList<string>, System.Diagnostics.ProcessStartInfo>? startWorker = null)
     {
+        // A soak starts a worker per core, each with the same few arguments and each compiling
+        // whatever it runs: building the full parser cost a worker more than reading them.
+        if (WorkerArgs(args) is var (count, firstSeed, workerContent))
+            return Ballotix.Game.Simulation.Simulator.RunWorker(count, firstSeed, output, workerContent);
+        return Parse(args, output, error, runGame, startWorker);
+    }
+
+    // The arguments exactly as a soak starts its workers (COUNT, --seed S, then maybe
+    // --content DIR), read as the full parser reads them; any other form, or a value the
+    // parser would read differently or refuse, is left to the parser.
+    internal static (int count, int seed, string? content)? WorkerArgs(string[] args)
+    {
+        if (args.Length is not (4 or 6) || args[0] != Ballotix.Game.Simulation.Simulator.WORKER_OPTION || args[2] != "--seed") return null;
+        if (!TryInt(args[1], out int count) || count < 1 || !TryInt(args[3], out int seed)) return null;
+        if (args.Length == 4) return (count, seed, null);
+        // '@' names a response file, '-' may be read as an option; blank is refused.
+        string dir = args[5];
+        if (args[4] != "--content" || string.IsNullOrWhiteSpace(dir) || dir[0] is '@' or '-') return null;
+        return (count, seed, dir);
+    }
+
+    private static bool TryInt(string token, out int value) =>
+        int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private static int Parse(string[] args, TextWriter output, TextWriter error, Func<GameOptions, int>? runGame,
+        Func<IReadOnlyList<string>, System.Diagnostics.ProcessStartInfo>? startWorker)
+    {
         runGame ??= options => GameRunner.Run(options, output, error);
 
         // The map tool parses its own arguments; hand it everything after the word.
@@ -146,7 +173,7 @@ public static class CommandLine
     {
         string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         string name = ((OptionResult)r.Parent!).Option.Name;
-        if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        if (TryInt(token, out int v) && v >= min) return v;
         r.AddError(min > int.MinValue
             ? $"{name} needs a whole number of {min} or more, not '{token}'."
             : $"{name} needs a whole number, not '{token}'.");

@@ -62,6 +62,50 @@ public class SimulationCommandTests : IDisposable
         Assert.Equal(Played(inProcess.ToString()), Played(one.Output));
     }
 
+    // A worker reads the arguments a soak gives it without the full parser: the same battles
+    // as the parser reads from the same options in another order (which only it accepts).
+    [Theory]
+    [InlineData("2", "5", null)]
+    [InlineData("1", "-3", null)]
+    [InlineData(" 1", "+7", null)]
+    [InlineData("1", "4", "content")]
+    public void AWorkerReadsItsArgumentsAsTheParserDoes(string count, string seed, string? content)
+    {
+        string[] extra = content == null ? [] : ["--content", Path.Combine(AppContext.BaseDirectory, content)];
+        string[] quick = ["--simulate-worker", count, "--seed", seed, .. extra];
+        string[] parsed = ["--seed", seed, .. extra, "--simulate-worker", count];
+        Assert.NotNull(CommandLine.WorkerArgs(quick));
+        Assert.Null(CommandLine.WorkerArgs(parsed));
+        (int, string, string) Run(string[] args)
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = CommandLine.Run(args, output, error, _ => throw new InvalidOperationException("the game must not start"));
+            // Only the worker's own clock differs from run to run.
+            return (code, string.Join("\n", output.ToString().Split('\n').Select(l => l.StartsWith('T') ? l[..l.LastIndexOf('\t')] : l)), error.ToString());
+        }
+        var (code, output, error) = Run(quick);
+        Assert.Equal((0, "", true), (code, error, output.StartsWith("R\t")));
+        Assert.Equal(Run(parsed), (code, output, error));
+    }
+
+    // What the parser refuses or reads otherwise in a worker's form is left to it.
+    [Theory]
+    [InlineData("0", "1", null, "Ballotix: --simulate-worker needs a whole number of 1 or more, not '0'. (see --help)")]
+    [InlineData("1", "1.5", null, "Ballotix: --seed needs a whole number, not '1.5'. (see --help)")]
+    [InlineData("1", "1", " ", "Ballotix: --content needs a folder name. (see --help)")]
+    [InlineData("1", "1", "@list", "Ballotix: Response file not found 'list'. (see --help)")]
+    public void AWorkerFormThatTheParserRefusesIsRefusedByIt(string count, string seed, string? content, string refusal)
+    {
+        string[] args = ["--simulate-worker", count, "--seed", seed, .. content == null ? Array.Empty<string>() : ["--content", content]];
+        Assert.Null(CommandLine.WorkerArgs(args));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, CommandLine.Run(args, output, error, _ => 0));
+        Assert.Equal("", output.ToString());
+        Assert.Equal(refusal, error.ToString().Trim());
+    }
+
     [Fact]
     public void AWorkersContentErrorIsReportedInOneLine()
     {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 using Ballotix.Engine;
@@ -8,7 +9,13 @@ namespace Ballotix.Game.Content;
 // Reads one authored text file, turning every way it can fail into a ContentException.
 internal static class ContentFiles
 {
+    // The readers run once, at start, over a few small files: compiled quickly rather than
+    // well. A simulation worker compiles every method fully before its first call, and there
+    // compiling them cost far more than the reading.
+    public const MethodImplOptions RunOnce = MethodImplOptions.NoOptimization;
+
     // The file's bytes once it has passed the gate: a regular file of at most maxBytes.
+    [MethodImpl(RunOnce)]
     public static byte[] ReadBytes(string path, string name, long maxBytes)
     {
         try
@@ -41,6 +48,7 @@ internal static class ContentFiles
     }
 
     // name: how the report names the file.
+    [MethodImpl(RunOnce)]
     public static string ReadText(string path, string name)
     {
         byte[] bytes = ReadBytes(path, name, SafeFile.MaxText);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Ballotix.Engine;
 
@@ -33,6 +34,7 @@ public static class GameContent
     }
 
     // reading[0]: the file being read, for a fault no check foresaw.
+    [MethodImpl(ContentFiles.RunOnce)]
     private static GameData LoadChecked(string contentDir, string[] reading)
     {
         if (File.Exists(contentDir)) throw new ContentException(contentDir, "(folder)", "is a file, not a content folder");
@@ -65,6 +67,7 @@ public static class GameContent
     internal static string ReadFile(string contentDir, string relative) =>
         ContentFiles.ReadText(Path.Combine(contentDir, relative), relative);
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static JsonElement TopArray(JsonBinder b, JsonDocument doc, string member)
     {
         var root = doc.RootElement;
@@ -77,6 +80,7 @@ public static class GameContent
 
     internal sealed record CardTexts(string raw, HashSet<string> ids);
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static CardTexts LoadCardTexts(string contentDir)
     {
         var b = new JsonBinder(CARD_TEXTS_FILE);
@@ -101,6 +105,7 @@ public static class GameContent
         return new CardTexts(PlainJson(doc.RootElement), ids);
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static string PlainJson(JsonElement root)
     {
         using var buffer = new MemoryStream();
@@ -113,6 +118,7 @@ public static class GameContent
     private static readonly string[] CardMembers =
         ["id", "themeId", "schemeSymbol", "hasFurtherConditions", "targetObject", "maxDuplicates", "effects"];
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static CardData[] LoadCards(string contentDir, out Dictionary<string, CardData> byId)
     {
         var b = new JsonBinder(CARDS_FILE);
@@ -200,6 +206,7 @@ public static class GameContent
 
     // The first cycle of lingering links, as the cards along it (its first card again at the
     // end), or null. Walked without recursion, so a long chain cannot exhaust the stack.
+    [MethodImpl(ContentFiles.RunOnce)]
     private static List<CardData>? LingeringCycle(List<CardData> cards)
     {
         static IEnumerable<CardData> Next(CardData c) =>
@@ -235,6 +242,7 @@ public static class GameContent
         return null;
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static CardEffectBase ReadEffect(JsonBinder b, JsonElement fx, string place, CardData owner)
     {
         if (fx.ValueKind != JsonValueKind.Object) throw b.Fail(place, $"an effect must be an object, found {JsonBinder.Show(fx)}");
@@ -254,6 +262,7 @@ public static class GameContent
         "deck_ios", "deck_android", "voterBoxLidColor", "voterBoxSideColor", "partyColor",
     ];
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static PoliticalParty[] LoadParties(string contentDir, Dictionary<string, CardData> cards, CardTexts texts)
     {
         var b = new JsonBinder(PARTIES_FILE);
@@ -297,6 +306,7 @@ public static class GameContent
     }
 
     // A picture named by the content must name a file of the art folder (an SVG, else a PNG).
+    [MethodImpl(ContentFiles.RunOnce)]
     private static string? PictureProblem(string contentDir, string name)
     {
         if (name.Length == 0) return null; // not given: the piece draws without it
@@ -311,6 +321,7 @@ public static class GameContent
     // win a seat of every map with the voters its cards gain (or add a seat by a card). A deck
     // whose gain cards take only a kind of voter too rare to hold any seat played battle after
     // battle into hundreds of turns, where one ordinary voter card ends them.
+    [MethodImpl(ContentFiles.RunOnce)]
     private static void CheckDecksCanDecideABattle(PoliticalParty[] parties, MapData[] maps)
     {
         var b = new JsonBinder(PARTIES_FILE);
@@ -365,6 +376,7 @@ public static class GameContent
         fx is CardEffectPlayerStatModifier { seatCountModifier: > 0 } ||
         (fx is CardEffectApplyLingeringEffect { targetType: TargetType.SELF, lingeringCard: { } l } && AddsSeats(l, depth + 1)));
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static Color ReadColor(JsonBinder b, JsonElement obj, string name, string place)
     {
         string text = b.String(obj, name, place);
@@ -372,6 +384,7 @@ public static class GameContent
         return c;
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     private static DeckData ReadDeck(JsonBinder b, JsonElement party, string name, string place,
         Dictionary<string, CardData> cards, CardTexts texts)
     {

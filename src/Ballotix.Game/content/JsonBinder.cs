@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Ballotix.Game.Content;
@@ -16,6 +17,7 @@ internal sealed class JsonBinder(string file)
 
     public ContentException Fail(string place, string what) => new(File, place, what);
 
+    [MethodImpl(ContentFiles.RunOnce)]
     public static JsonDocument Parse(string file, string text)
     {
         JsonDocument doc;
@@ -48,6 +50,7 @@ internal sealed class JsonBinder(string file)
     }
 
     // A member given twice would be read as its last copy and the first ignored without a word.
+    [MethodImpl(ContentFiles.RunOnce)]
     private static void RefuseDuplicateMembers(string file, JsonElement e, string place)
     {
         if (e.ValueKind == JsonValueKind.Object)
@@ -66,6 +69,7 @@ internal sealed class JsonBinder(string file)
         }
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     public JsonElement Member(JsonElement obj, string name, string place, JsonValueKind? kind = null)
     {
         if (!obj.TryGetProperty(name, out var v)) throw Fail(place, $"missing member \"{name}\"");
@@ -73,6 +77,7 @@ internal sealed class JsonBinder(string file)
         return v;
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     public string String(JsonElement obj, string name, string place, bool required = true)
     {
         if (!obj.TryGetProperty(name, out var v))
@@ -84,6 +89,7 @@ internal sealed class JsonBinder(string file)
         return v.GetString()!;
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     public void OnlyMembers(JsonElement obj, string place, params string[] allowed)
     {
         foreach (var p in obj.EnumerateObject())
@@ -92,6 +98,7 @@ internal sealed class JsonBinder(string file)
     }
 
     // Fills the public instance fields of target from the members of obj (except those skipped).
+    [MethodImpl(ContentFiles.RunOnce)]
     public void BindFields(object target, JsonElement obj, string place, params string[] skip)
     {
         var type = target.GetType();
@@ -131,6 +138,7 @@ internal sealed class JsonBinder(string file)
         }
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     public object? Convert(JsonElement v, Type t, string at)
     {
         if (t == typeof(bool))
@@ -187,6 +195,7 @@ internal sealed class JsonBinder(string file)
         throw Fail(at, $"cannot be read into a {t.Name}");
     }
 
+    [MethodImpl(ContentFiles.RunOnce)]
     public object Enum(JsonElement v, Type t, string at)
     {
         var names = System.Enum.GetNames(t);

@@ -15,6 +15,7 @@ public static class MapContent
 
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
+        TypeInfoResolver = ContentJson.Default,
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,

@@ -31,7 +31,7 @@ public sealed class LocalizationHandler : Component
     // The English card-text asset of this handler.
     public string englishCards = loadedEnglishCards;
 
-    public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, TypeInfoResolver = Content.ContentJson.Default };
 
     protected override void Awake()
     {
