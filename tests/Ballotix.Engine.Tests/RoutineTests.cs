@@ -216,3 +216,51 @@ public class RoutineHandOverTests
         Assert.Equal(0, Routines.Count);
     }
 }
+
+// A routine's wait runs as a delayed call would: the same frame, the same next moment for a
+// headless run to skip to, however the frames come and wherever the wait was made.
+public class RoutineTimerTests
+{
+    public RoutineTimerTests() => EngineLoop.Reset();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_wait_fires_when_the_same_delayed_call_would(int seed)
+    {
+        var rng = new Random(seed);
+        var fired = new Dictionary<string, double>();
+        var pairs = new List<(Tween call, Tween wait)>();
+        float[] delays = [0f, 1e-6f, 1f / 60f, 0.5f, 1f / 3f, 0.25f, 0.3f, 2f]; // some only reached within a hair
+        void Make()
+        {
+            int k = pairs.Count;
+            float d = rng.Next(3) == 0 ? rng.Next(0, 90) / 60f : delays[rng.Next(delays.Length)];
+            pairs.Add((Anim.DelayedCall(d, () => fired["call " + k] = Clock.Time),
+                       Anim.Timer(d, () => fired["wait " + k] = Clock.Time)));
+        }
+        bool inFrame = false;
+        EngineLoop.BeforeUpdate += () => { if (inFrame) Make(); };
+        for (int step = 0; step < 400; step++)
+        {
+            inFrame = rng.Next(4) == 0;
+            if (rng.Next(3) == 0) Make();
+            if (rng.Next(6) == 0) Anim.DelayedCall(0f, Make); // made from an animation callback
+            if (rng.Next(40) == 0) Anim.PauseAll();
+            if (rng.Next(20) == 0) Anim.PlayAll();
+            EngineLoop.Step(rng.Next(5) switch { 0 => 1f / 60f, 1 => 1f / 30f, 2 => rng.Next(0, 50) / 1000f, 3 => 0.1f, _ => 0.2f });
+            foreach (var (call, wait) in pairs)
+            {
+                Assert.Equal(call.IsActive, wait.IsActive);
+                if (call.IsActive) Assert.Equal(call.NextEventIn(), wait.NextEventIn());
+            }
+        }
+        inFrame = false;
+        Anim.PlayAll();
+        EngineLoop.Run(3f);
+        Assert.True(pairs.Count > 100);
+        for (int k = 0; k < pairs.Count; k++)
+            Assert.Equal(fired["call " + k], fired["wait " + k]);
+    }
+}

@@ -22,7 +22,7 @@ public sealed class Routine
     // The running body, and what it is nested in: most routines nest nothing, and need no stack.
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
-    private Sequence? _timer;
+    private Tween? _timer;
     private Func<bool>? _until;
     private Routine? _awaited;
     private Action? _resume;
@@ -39,6 +39,9 @@ public sealed class Routine
 
     public event Action? Finished;
 
+    // A static routine's host goes with it, before anyone told of the end hears of it.
+    internal bool DestroysOwner;
+
     public void Stop()
     {
         if (!IsRunning) return;
@@ -46,6 +49,7 @@ public sealed class Routine
         _timer?.Kill();
         _timer = null;
         Routines.Remove(this);
+        if (DestroysOwner) Node.Destroy(Owner);
         Finished?.Invoke();
     }
 
@@ -215,7 +219,7 @@ public static class StaticRoutineRunner
         var host = _carrier.AddComponent<StaticRoutineHost>();
         var r = host.StartRoutine(routine);
         // The host goes however the routine ends: finished, stopped or failed.
-        if (r.IsRunning) r.Finished += () => Node.Destroy(host);
+        if (r.IsRunning) r.DestroysOwner = true;
         else Node.Destroy(host);
         return r;
     }
