@@ -102,9 +102,12 @@ public class TableTests : RulesFixture
 
     // ---- drawing ----
 
-    [Fact]
-    public void DrawnCardsLeaveTheDeckOneAndAThirdSecondsApartAndJoinTheFanFiveSixthsOfASecondLater()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DrawnCardsLeaveTheDeckOneAndAThirdSecondsApartAndJoinTheFanFiveSixthsOfASecondLater(bool unseen)
     {
+        _table.cardTemplate.cardUI.unseen = unseen;
         var cards = new List<CardData> { Plain("D0"), Plain("D1"), Plain("D2") };
         foreach (var c in cards) { c.holder = _human; c.cardNum = ++BattleManager.battleData.cardCounter; _human.hand.Add(c); }
         double t0 = Now;
@@ -131,6 +134,40 @@ public class TableTests : RulesFixture
         }
         // Cards of the human turn face up on the way.
         Assert.All(hand.hand, c => Assert.True(c.cardUI.ShowsFront));
+    }
+
+    // Two tables hear the same draws, one of them unseen: its cards skip the move from the
+    // deck, which nothing can touch, and stand exactly where the seen ones do from the moment
+    // they join the fan.
+    [Theory]
+    [InlineData(Influencer.P1)]
+    [InlineData(Influencer.P2)]
+    public void AnUnseenDrawnCardJoinsTheFanExactlyWhereASeenOneDoes(Influencer side)
+    {
+        var other = Table();
+        other.cardTemplate.cardUI.unseen = true;
+        var player = side == Influencer.P1 ? _human : _ai;
+        var cards = new List<CardData> { Plain("D0"), Plain("D1") };
+        foreach (var c in cards) { c.holder = player; c.cardNum = ++BattleManager.battleData.cardCounter; player.hand.Add(c); }
+        Player.onCardsDrawn.Invoke(side, cards);
+        var seen = side == Influencer.P1 ? _table.p1Hand : _table.p2Hand;
+        var unseen = side == Influencer.P1 ? other.p1Hand : other.p2Hand;
+        for (int f = 0; f < 3500; f++)
+        {
+            EngineLoop.Step(FRAME);
+            Assert.Equal(seen.hand.Count, unseen.hand.Count);
+            Assert.All(seen.inFlight.Concat(unseen.inFlight), c => Assert.False(c.graphicRaycaster.Enabled));
+            for (int i = 0; i < seen.hand.Count; i++)
+            {
+                CardController a = seen.hand[i], b = unseen.hand[i];
+                Assert.Equal(a.rectTransform.Node.Position, b.rectTransform.Node.Position);
+                Assert.Equal(a.cardUITransform.Node.Position, b.cardUITransform.Node.Position);
+                Assert.Equal(a.cardUITransform.Node.LocalScale, b.cardUITransform.Node.LocalScale);
+                Assert.Equal(a.pivot.Node.LocalEulerAngles, b.pivot.Node.LocalEulerAngles);
+                Assert.Equal(a.cardUI.ShowsFront, b.cardUI.ShowsFront);
+            }
+        }
+        Assert.Equal(2, unseen.hand.Count);
     }
 
     // ---- steals ----
@@ -178,9 +215,12 @@ public class TableTests : RulesFixture
         return (_table.p2Hand.hand[0], cancel);
     }
 
-    [Fact]
-    public void WithoutACancelCardTheAICardFadesOneSecondAfterReachingTheCentreAndIsPlayedTwoThirdsOfASecondLater()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutACancelCardTheAICardFadesOneSecondAfterReachingTheCentreAndIsPlayedTwoThirdsOfASecondLater(bool unseen)
     {
+        _table.cardTemplate.cardUI.unseen = unseen;
         var (aiCard, _) = AITurnWithCancelInHand(humanHoldsCancel: false);
         double t0 = Now;
         AIManager.onCardPlayed.Invoke(aiCard.data);
@@ -197,6 +237,40 @@ public class TableTests : RulesFixture
         // Presented above every card at rest, and back to its own order when played.
         Assert.Equal(CardController.PRESENTED_ORDER, order);
         Assert.Equal(restingOrder, aiCard.canvas.SortingOrder);
+    }
+
+    // The opponent's card on two tables, one unseen: that one skips the moves to the centre,
+    // which nothing can touch, and stands where the seen one does once they end.
+    [Fact]
+    public void AnUnseenAICardStandsAtTheCentreExactlyWhereASeenOneDoes()
+    {
+        var other = Table();
+        other.cardTemplate.cardUI.unseen = true;
+        var card = Plain("A0");
+        card.holder = _ai;
+        card.cardNum = ++BattleManager.battleData.cardCounter;
+        _ai.hand.Add(card);
+        Player.onCardsDrawn.Invoke(Influencer.P2, [card]);
+        Run(1.5f);
+        BattleManager.currentPlayer = _ai;
+        var (seen, unseen) = (_table.p2Hand.hand.Single(), other.p2Hand.hand.Single());
+        using var log = Log.Capture();
+        double t0 = Now;
+        AIManager.onCardPlayed.Invoke(card);
+        while (Now < t0 + 2.4)
+        {
+            EngineLoop.Step(FRAME);
+            Assert.False(seen.graphicRaycaster.Enabled || unseen.graphicRaycaster.Enabled);
+            if (Now < t0 + 0.833 + TOLERANCE) continue;
+            Assert.Equal(seen.rectTransform.Node.Position, unseen.rectTransform.Node.Position);
+            // A move of the world height sets the world position each frame, and each set
+            // leaves a trace of rounding in the other axes: close, not to the bit.
+            Assert.True(Vector3.Distance(seen.cardUITransform.Node.Position, unseen.cardUITransform.Node.Position) < 1e-4f);
+            Assert.Equal(seen.cardUITransform.Node.LocalScale, unseen.cardUITransform.Node.LocalScale);
+            Assert.Equal(seen.canvas.SortingOrder, unseen.canvas.SortingOrder);
+        }
+        Assert.Equal(2, log.Messages.Count(m => m.StartsWith("Prep Invoke :A0")));
+        Anim.KillAll(); // both would play the one card
     }
 
     [Fact]
@@ -317,6 +391,27 @@ public class TableTests : RulesFixture
     }
 
     // ---- the face ----
+
+    // A pooled card shows the badge of each card it is given: one badge, the new figures, the
+    // same badge kept when the kind repeats.
+    [Fact]
+    public void ACardShowsOneBadgeOfTheKindAndFiguresOfEachCardItIsGiven()
+    {
+        Deal([Plain("H0")], []);
+        var card = _table.p1Hand.hand[0];
+        CardData Gain(uint n) => new() { id = "G" + n, schemeSymbol = SchemeSymbol.GAIN_VOTERS, effects = [new CardEffectAcquireVoters { voterCount = n }] };
+        SymbolBase Badge() => Assert.Single(card.cardUI.symbolSlot.Children, n => n.ActiveSelf).GetComponent<SymbolBase>()!;
+        card.SetData(Gain(3));
+        var first = Assert.IsType<SymbolGainVoters>(Badge());
+        Assert.Equal("3", first.numberText.Text);
+        card.SetData(Gain(5));
+        Assert.Same(first, Badge());
+        Assert.Equal("5", first.numberText.Text);
+        card.SetData(new CardData { id = "D", schemeSymbol = SchemeSymbol.CARD_DRAW, effects = [] });
+        Assert.IsType<SymbolCardDraw>(Badge());
+        card.SetData(Gain(2));
+        Assert.Equal("2", Assert.IsType<SymbolGainVoters>(Badge()).numberText.Text);
+    }
 
     [Fact]
     public void DragStepsTiltTheFaceThroughOneSwayThatChasesTheLatestStep()

@@ -206,6 +206,8 @@ public sealed class BattleHandController : Component
 
     // ---- drawing ----
 
+    public const float DRAW_MOVE_TIME = 0.333f, DRAW_HOLD_TIME = 0.5f;
+
     /// <summary>Builds the sequence that brings a card from the deck to the draw point; nothing moves before the delay.</summary>
     public Sequence DrawCardToBoardSequence(CardData card, out CardController controller, float initialDelay = 0f)
     {
@@ -221,24 +223,24 @@ public sealed class BattleHandController : Component
         c.rectTransform.Node.LocalEulerAngles = Vector3.Zero;
         c.rectTransform.Node.LocalScale = Vector3.One;
         // Hidden (not deactivated: switching a card's whole tree off and on costs more than
-        // hiding it) and not touchable until it leaves the deck.
+        // hiding it) and not touchable until it joins the fan.
         c.canvasGroup.Alpha = 0f;
         c.graphicRaycaster.Enabled = false;
         bool turnUp = influencer == Influencer.P1;
         if (turnUp) c.PrepareTurnFaceUp();
         controller = c;
         var drawPoint = cardDrawRectTransform.Node.LocalPosition;
-        return Anim.Sequence().SetTarget(c.Node)
+        c.BeginDraw(this, drawPoint, turnUp);
+        var seq = Anim.Sequence().SetTarget(c.Node)
             .AppendInterval(initialDelay)
-            .AppendCallback(() =>
-            {
-                c.canvasGroup.Alpha = 1f;
-                if (turnUp) c.StartTurnFaceUp(0.333f);
-                AudioManager.PlayDrawCardSFX();
-            })
-            .Append(c.cardUITransform.Node.Scale(new Vector3(1.5f, 1.5f, 0f), 0.333f))
-            .Join(c.rectTransform.Node.MoveLocal(drawPoint, 0.333f))
-            .AppendInterval(0.5f);
+            .AppendCallback(c.LeaveDeck);
+        // Unseen, the card lands at once (LeaveDeck): nothing can touch it on its way, and the
+        // fan starts from where the moves would have left it.
+        if (c.cardUI.unseen) seq.AppendInterval(DRAW_MOVE_TIME);
+        else
+            seq.Append(c.cardUITransform.Node.Scale(CardController.DRAWN_SCALE, DRAW_MOVE_TIME))
+                .Join(c.rectTransform.Node.MoveLocal(drawPoint, DRAW_MOVE_TIME));
+        return seq.AppendInterval(DRAW_HOLD_TIME);
     }
 
     public void AddCardToHand(Influencer side, List<CardData> cards)
@@ -247,16 +249,18 @@ public sealed class BattleHandController : Component
         for (int i = 0; i < cards.Count; i++)
         {
             float delay = i * GameConfig.CARD_DRAW_ANIM_TIME;
-            var seq = DrawCardToBoardSequence(cards[i], out var c, delay);
-            seq.OnComplete(() =>
-            {
-                inFlight.Remove(c);
-                if (c.hand != this) return;
-                hand.Add(c);
-                UpdateCardRotation(false);
-                AudioManager.PlayP1CardPressSFX();
-            });
+            DrawCardToBoardSequence(cards[i], out var c, delay).OnComplete(c.Drawn);
         }
+    }
+
+    /// <summary>A drawn card reached the draw point: it joins the fan unless it changed hands on the way.</summary>
+    public void JoinFromDeck(CardController c)
+    {
+        inFlight.Remove(c);
+        if (c.hand != this) return;
+        hand.Add(c);
+        UpdateCardRotation(false);
+        AudioManager.PlayP1CardPressSFX();
     }
 
     public void DrawAndPlayHelper(Influencer side, CardData card)

@@ -282,7 +282,9 @@ public sealed class CardController : Poolable
         }
         cardUI.MoveToPos(g.WorldDeltaPosition);
         prevYPos = y;
-        if (!inDiscardMode && data.targetObject == TargetObject.VOTER)
+        // The lit cell under an unseen card only bounces and sounds for someone watching: no
+        // hit test for it at every step.
+        if (!inDiscardMode && data.targetObject == TargetObject.VOTER && !cardUI.unseen)
         {
             var voter = VoterUnder(g.ScreenPosition);
             if (voter != null && voter.isPreviewed && voter.voterData.id != currentMouseOverVoterDataId)
@@ -328,7 +330,7 @@ public sealed class CardController : Poolable
 
     private void TransformEnded(TransformGesture g)
     {
-        Log.Info(Node.Name + " TransformEnded " + data.targetObject);
+        Log.Info($"{Node.Name} TransformEnded {data.targetObject}");
         if (!isPressed) return;
         isPressed = false;
         if (inDiscardMode) return;
@@ -341,7 +343,7 @@ public sealed class CardController : Poolable
         switch (data.targetObject)
         {
             case TargetObject.SELF_BOX:
-                if (y >= line || BattleTable.IsOwnVoterBox(cachedHitData)) PlayCardHelper(RaisePlayed);
+                if (y >= line || BattleTable.IsOwnVoterBox(cachedHitData)) PlayCardHelper(Played);
                 else
                 {
                     BattleManager.HideEffectPreview(this);
@@ -349,7 +351,7 @@ public sealed class CardController : Poolable
                 }
                 break;
             case TargetObject.OPPONENT:
-                if (y >= line) PlayCardHelper(RaisePlayed);
+                if (y >= line) PlayCardHelper(Played);
                 else ResetCardToHand(true);
                 BattleManager.HideEffectPreview(this);
                 break;
@@ -373,12 +375,8 @@ public sealed class CardController : Poolable
                 if (voter != null && voter.isPreviewed)
                 {
                     voter.SetAsMouseOverEnded();
-                    PlayCardHelper(() =>
-                    {
-                        onCardPlayed.Invoke(this);
-                        if (voter.isSelectable && VoterManager.Instance?.voterControllers.TryGetValue(voter.voterData.id, out var cell) == true)
-                            cell.ForceTap();
-                    });
+                    _dropCell = voter;
+                    PlayCardHelper(_playedOnCell ??= PlayedOnCell);
                 }
                 else
                 {
@@ -391,24 +389,41 @@ public sealed class CardController : Poolable
         }
     }
 
-    private void RaisePlayed() => onCardPlayed.Invoke(this);
+    // The human's plays, made once per card (cards are pooled): a play makes no closures.
+    [NotCopied] private Action? _played, _playedOnCell, _then;
+    [NotCopied] private Action<bool>? _offered;
+    [NotCopied] private VoterController? _dropCell;
+
+    private Action Played => _played ??= () => onCardPlayed.Invoke(this);
+
+    // Dropped on a lit cell: played, and the cell tapped for it when it can be chosen.
+    private void PlayedOnCell()
+    {
+        var voter = _dropCell!;
+        onCardPlayed.Invoke(this);
+        if (voter.isSelectable && VoterManager.Instance?.voterControllers.TryGetValue(voter.voterData.id, out var cell) == true)
+            cell.ForceTap();
+    }
 
     /// <summary>Offers the human's card to the AI for cancelling, then plays it (or takes the cancel).</summary>
     public void PlayCardHelper(Action then)
     {
-        AIManager.CancelPlayerCard(this, cancelled =>
+        _then = then;
+        AIManager.CancelPlayerCard(this, _offered ??= Offered);
+    }
+
+    private void Offered(bool cancelled)
+    {
+        if (BattleManager.gameIsOver) return;
+        if (!cancelled)
         {
-            if (BattleManager.gameIsOver) return;
-            if (!cancelled)
-            {
-                then();
-                ResetCardToHand(false);
-                return;
-            }
-            Log.Info("CAAAAAAAAAAAAAAAAAANCEL");
-            BattleManager.HideEffectPreview(this);
-            BattleManager.ApplyCancelOfHumanCard(data);
-        });
+            _then!();
+            ResetCardToHand(false);
+            return;
+        }
+        Log.Info("CAAAAAAAAAAAAAAAAAANCEL");
+        BattleManager.HideEffectPreview(this);
+        BattleManager.ApplyCancelOfHumanCard(data);
     }
 
     private void HandleFlicked(FlickGesture g)
@@ -580,44 +595,91 @@ public sealed class CardController : Poolable
 
     private Sequence Scene() => Anim.Sequence().SetTarget(rectTransform.Node);
 
+    // A scene's moves. Unseen, nothing can touch the opponent's card on its way, so a move's
+    // time passes as a wait and the scene's next callback lands the card where the move would
+    // have left it, to the last bit: the timeline keeps the same moments and callbacks.
+    private Sequence MoveUp(Sequence seq, float y, float seconds, Action? onStart = null)
+    {
+        if (cardUI.unseen)
+        {
+            if (onStart != null) seq.AppendCallback(onStart);
+            return seq.AppendInterval(seconds);
+        }
+        var move = rectTransform.Node.MoveLocalY(y, seconds);
+        if (onStart != null) move.OnStart(onStart);
+        return seq.Append(move);
+    }
+
+    private void LandUp(float y)
+    {
+        if (!cardUI.unseen) return;
+        var node = rectTransform.Node;
+        var p = node.LocalPosition;
+        node.LocalPosition = new Vector3(p.X, Landed(p.Y, y), p.Z);
+    }
+
+    // The presented face rises to the centre of the screen.
+    private Sequence ToCentre(Sequence seq, float seconds) =>
+        cardUI.unseen ? seq.AppendInterval(seconds) : seq.Append(cardUI.MoveToCenterScreen(seconds));
+
+    private void LandAtCentre()
+    {
+        if (!cardUI.unseen) return;
+        var face = cardUITransform.Node;
+        var p = face.Position;
+        face.Position = new Vector3(p.X, Landed(p.Y, CardUI.CENTRE_Y), p.Z);
+    }
+
     /// <summary>The AI plays this card: it flies to the centre; the human may answer with a cancel card.</summary>
     public void PlayCardForAI(CardData cardToPlay)
     {
         if (!IsLive || data.cardNum != cardToPlay.cardNum) return;
-        var cancelList = BattleManager.battleData.player?.GetCancelCardsInHand() ?? [];
+        _aiCancels = BattleManager.battleData.player?.GetCancelCardsInHand() ?? [];
         onCardCached.Invoke(this);
-        var face = cardUITransform.Node;
-        Scene()
-            .Append(rectTransform.Node.MoveLocalY(cardUI.height * -3f, 0.5f).OnStart(AudioManager.PlayP2CardSelectSFX))
-            .AppendCallback(() =>
-            {
-                AudioManager.PlayP2CardSelectSFX();
-                _savedOrder = canvas.SortingOrder;
-                Present();
-                Log.Warning("Prep Invoke :" + data.id + " at " + Now);
-            })
-            .Append(face.MoveY(2f, 0.333f))
+        _aiUp = cardUI.height * -3f;
+        var seq = MoveUp(Scene(), _aiUp, 0.5f, AudioManager.PlayP2CardSelectSFX)
+            .AppendCallback(_aiPresented ??= AIPresented);
+        ToCentre(seq, 0.333f)
             .AppendInterval(1f)
-            .AppendCallback(() =>
-            {
-                if (cancelList.Count > 0) return;
-                cardUI.FadeTo(0f, 0.333f);
-                AudioManager.PlayP2CardPlaySFX();
-            })
+            .AppendCallback(_aiFading ??= AIFading)
             .AppendInterval(0.666f)
-            .AppendCallback(() =>
-            {
-                if (cancelList.Count > 0)
-                {
-                    OpenCancelWindow(cancelList);
-                    return;
-                }
-                inCancelMode = false;
-                Log.Info("NO CANCEL CARD. PLAYING");
-                Log.Warning("Invoking :" + data.id + " at " + Now);
-                canvas.SortingOrder = _savedOrder;
-                onCardPlayed.Invoke(this);
-            });
+            .AppendCallback(_aiPlaying ??= AIPlaying);
+    }
+
+    // The steps of the opponent's play, made once per card (cards are pooled).
+    [NotCopied] private Action? _aiPresented, _aiFading, _aiPlaying;
+    [NotCopied] private List<int> _aiCancels = [];
+    [NotCopied] private float _aiUp;
+
+    private void AIPresented()
+    {
+        LandUp(_aiUp);
+        AudioManager.PlayP2CardSelectSFX();
+        _savedOrder = canvas.SortingOrder;
+        Present();
+        LandAtCentre();
+        Log.Warning($"Prep Invoke :{data.id} at {Now}");
+    }
+
+    private void AIFading()
+    {
+        if (_aiCancels.Count > 0) return;
+        cardUI.FadeTo(0f, 0.333f);
+        AudioManager.PlayP2CardPlaySFX();
+    }
+
+    private void AIPlaying()
+    {
+        if (_aiCancels.Count > 0)
+        {
+            OpenCancelWindow(_aiCancels);
+            return;
+        }
+        inCancelMode = false;
+        Log.Info("NO CANCEL CARD. PLAYING");
+        Log.Warning($"Invoking :{data.id} at {Now}");
+        canvas.SortingOrder = _savedOrder;
+        onCardPlayed.Invoke(this);
     }
 
     private void OpenCancelWindow(List<int> cancelList)
@@ -628,7 +690,7 @@ public sealed class CardController : Poolable
         {
             if (BattleManager.gameIsOver) return;
             Log.Info("MISSED TIMER. PLAYING");
-            Log.Warning("Invoking :" + data.id + " at " + Now);
+            Log.Warning($"Invoking :{data.id} at {Now}");
             onCancelPhaseEnded.Invoke();
             canvas.SortingOrder = _savedOrder;
             onCardPlayed.Invoke(this);
@@ -647,14 +709,16 @@ public sealed class CardController : Poolable
     public void PlayCancelCardForAI(CardData cardToPlay, Action callback)
     {
         if (!IsLive || data.cardNum != cardToPlay.cardNum) return;
-        Scene()
-            .Append(rectTransform.Node.MoveLocalY(cardUI.height * -3f, 0.5f))
+        float up = cardUI.height * -3f;
+        var seq = MoveUp(Scene(), up, 0.5f)
             .AppendCallback(() =>
             {
+                LandUp(up);
                 Present();
-                Log.Warning("Prep Invoke :" + data.id + " at " + Now);
-            })
-            .Append(cardUITransform.Node.MoveY(2f, 0.333f))
+                LandAtCentre();
+                Log.Warning($"Prep Invoke :{data.id} at {Now}");
+            });
+        ToCentre(seq, 0.333f)
             .AppendInterval(GameConfig.CARD_DELAY_FOR_AI)
             .AppendCallback(() =>
             {
@@ -754,6 +818,46 @@ public sealed class CardController : Poolable
             .AppendInterval(GameConfig.CARD_DELAY_FOR_AI)
             .OnComplete(() => table.Park(this));
     }
+
+    // ---- leaving the deck ----
+
+    public static readonly Vector3 DRAWN_SCALE = new(1.5f, 1.5f, 0f);
+
+    // Made once per card (cards are pooled): a draw makes no closures.
+    [NotCopied] private Action? _leaveDeck, _drawn;
+    [NotCopied] private BattleHandController? _drawnBy;
+    [NotCopied] private Vector3 _drawPoint;
+    [NotCopied] private bool _turnUpOnDraw;
+
+    /// <summary>Readies a draw by a hand to drawPoint, turning up on the way if asked.</summary>
+    public void BeginDraw(BattleHandController by, Vector3 drawPoint, bool turnUp)
+    {
+        _drawnBy = by;
+        _drawPoint = drawPoint;
+        _turnUpOnDraw = turnUp;
+    }
+
+    /// <summary>The card leaves the deck: it shows, turns up if asked, and sounds.</summary>
+    public Action LeaveDeck => _leaveDeck ??= LeftDeck;
+
+    /// <summary>The end of the draw: the hand that drew the card takes it into its fan.</summary>
+    public Action Drawn => _drawn ??= () => _drawnBy?.JoinFromDeck(this);
+
+    private void LeftDeck()
+    {
+        canvasGroup.Alpha = 1f;
+        if (_turnUpOnDraw) StartTurnFaceUp(0.333f);
+        AudioManager.PlayDrawCardSFX();
+        if (!cardUI.unseen) return;
+        var face = cardUITransform.Node;
+        face.LocalScale = Landed(face.LocalScale, DRAWN_SCALE);
+        rectTransform.Node.LocalPosition = Landed(rectTransform.Node.LocalPosition, _drawPoint);
+    }
+
+    // Where a finished move from `from` leaves its value, to the last bit (a tween's end is
+    // from + (to - from) at full progress, not always `to` itself).
+    public static Vector3 Landed(Vector3 from, Vector3 to) => from + (to - from) * 1f;
+    public static float Landed(float from, float to) => from + (to - from) * 1f;
 
     // A drawn card of the human's turns face up on its way: its pivot turns back from a half
     // turn about the vertical axis, stepped by its hand.

@@ -41,7 +41,8 @@ public sealed class CardUI : Component
     [NotCopied] public CardController? owner;
 
     // The badge now shown, from the pool of its symbol's template.
-    [NotCopied] private SymbolBase? _symbol;
+    [NotCopied] private SymbolBase? _symbol, _symbolOf;
+    [NotCopied] private readonly Dictionary<SymbolBase, SymbolBase> _badges = [];
 
     // The one sway of this face: the tilt chases the latest drag step's target.
     [NotCopied] private Vector3 _swayFrom, _swayTo;
@@ -130,8 +131,16 @@ public sealed class CardUI : Component
 
     private void ShowSymbol(CardData data)
     {
-        if (_symbol != null && !_symbol.IsDestroyed) _symbol.HideSymbol();
-        _symbol = art.SymbolTemplate(data.schemeSymbol).GetPoolableInstance<SymbolBase>(symbolSlot, false);
+        var template = art.SymbolTemplate(data.schemeSymbol);
+        // A badge of each kind once shown stays under the slot, switched off while another is
+        // on: a pooled card changes kind often, and parking one badge in its pool and waking
+        // another costs more than switching.
+        if (_symbol != null && !_symbol.IsDestroyed && _symbolOf != template) _symbol.Node.SetActive(false);
+        if (!_badges.TryGetValue(template, out var badge) || badge.IsDestroyed)
+            _badges[template] = badge = template.GetPoolableInstance<SymbolBase>(symbolSlot, false);
+        badge.Node.SetActive(true);
+        _symbol = badge;
+        _symbolOf = template;
         _symbol.SetPositionRotationScale();
         SymbolFigures.Fill(_symbol, data);
     }
@@ -269,5 +278,8 @@ public sealed class CardUI : Component
         canvasGroup.FadeTo(opacity, duration).SetTarget(canvasGroup);
     }
 
-    public Tweener MoveToCenterScreen(float duration) => rectTransform.Node.MoveY(2f, duration);
+    /// <summary>The world height of the screen's centre line, where a presented card stands.</summary>
+    public const float CENTRE_Y = 2f;
+
+    public Tweener MoveToCenterScreen(float duration) => rectTransform.Node.MoveY(CENTRE_Y, duration);
 }

@@ -14,13 +14,14 @@ public sealed class DiscardExcessCardPopup : Component
     public CanvasGroup discardAreaCanvasGroup = null!;
     [NotCopied] public bool isIdle;
 
-    [NotCopied] private int _wobbleId;
+    // An object, not a number: a number is boxed afresh at every lookup, and a fresh box has
+    // to be given an identity hash each time.
+    [NotCopied] private readonly object _wobbleId = new();
     [NotCopied] private Action? _hide, _show, _phaseEnded;
     [NotCopied] private Action<CardController>? _pressed, _released;
 
     protected override void Awake()
     {
-        _wobbleId = excessCardsPopup.GetHashCode();
         _hide = HideDiscardExcessCardsPopup;
         _show = BeginPhase;
         _phaseEnded = EndPhase;
