@@ -31,7 +31,7 @@ public class RoutineTests
         var r = StaticRoutineRunner.StartRoutine(Waits(at, 1f, 0.5f));
         Frames(200);
         Assert.False(r.IsRunning);
-        Assert.Null(Scene.FindByName("StaticRoutineHost"));
+        Assert.True(r.Owner.IsDestroyed);
         Assert.Equal(4, at.Count);
         Assert.Equal(0, at[0], 6);
         Assert.Equal(1.0, at[1], 4);
@@ -92,8 +92,22 @@ public class RoutineTests
         Frames(10);
         Assert.False(r.IsRunning);
         Assert.False(c.IsRunning);
-        Assert.Null(Scene.FindByName("StaticRoutineHost"));
+        Assert.True(r.Owner.IsDestroyed && c.Owner.IsDestroyed);
         Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("bad routine")));
+    }
+
+    [Fact]
+    public void Clearing_the_scene_stops_static_routines()
+    {
+        var at = new List<double>();
+        var r = StaticRoutineRunner.StartRoutine(Waits(at, 1f, 0.5f));
+        Frames(2);
+        Scene.Clear();
+        Frames(120);
+        Assert.False(r.IsRunning);
+        Assert.True(r.Owner.IsDestroyed);
+        Assert.Single(at);
+        Assert.True(StaticRoutineRunner.StartRoutine(Waits(at, 1f, 0.5f)).IsRunning); // a fresh carrier
     }
 
     [Fact]
@@ -200,5 +214,53 @@ public class RoutineHandOverTests
 
         Assert.Equal(["a:after null@1", "killer:stopped victim@1", "b:after null@1", "b:after null@2"], log);
         Assert.Equal(0, Routines.Count);
+    }
+}
+
+// A routine's wait runs as a delayed call would: the same frame, the same next moment for a
+// headless run to skip to, however the frames come and wherever the wait was made.
+public class RoutineTimerTests
+{
+    public RoutineTimerTests() => EngineLoop.Reset();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_wait_fires_when_the_same_delayed_call_would(int seed)
+    {
+        var rng = new Random(seed);
+        var fired = new Dictionary<string, double>();
+        var pairs = new List<(Tween call, Tween wait)>();
+        float[] delays = [0f, 1e-6f, 1f / 60f, 0.5f, 1f / 3f, 0.25f, 0.3f, 2f]; // some only reached within a hair
+        void Make()
+        {
+            int k = pairs.Count;
+            float d = rng.Next(3) == 0 ? rng.Next(0, 90) / 60f : delays[rng.Next(delays.Length)];
+            pairs.Add((Anim.DelayedCall(d, () => fired["call " + k] = Clock.Time),
+                       Anim.Timer(d, () => fired["wait " + k] = Clock.Time)));
+        }
+        bool inFrame = false;
+        EngineLoop.BeforeUpdate += () => { if (inFrame) Make(); };
+        for (int step = 0; step < 400; step++)
+        {
+            inFrame = rng.Next(4) == 0;
+            if (rng.Next(3) == 0) Make();
+            if (rng.Next(6) == 0) Anim.DelayedCall(0f, Make); // made from an animation callback
+            if (rng.Next(40) == 0) Anim.PauseAll();
+            if (rng.Next(20) == 0) Anim.PlayAll();
+            EngineLoop.Step(rng.Next(5) switch { 0 => 1f / 60f, 1 => 1f / 30f, 2 => rng.Next(0, 50) / 1000f, 3 => 0.1f, _ => 0.2f });
+            foreach (var (call, wait) in pairs)
+            {
+                Assert.Equal(call.IsActive, wait.IsActive);
+                if (call.IsActive) Assert.Equal(call.NextEventIn(), wait.NextEventIn());
+            }
+        }
+        inFrame = false;
+        Anim.PlayAll();
+        EngineLoop.Run(3f);
+        Assert.True(pairs.Count > 100);
+        for (int k = 0; k < pairs.Count; k++)
+            Assert.Equal(fired["call " + k], fired["wait " + k]);
     }
 }

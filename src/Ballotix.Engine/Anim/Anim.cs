@@ -51,12 +51,7 @@ public static partial class Anim
         new Sequence().AppendInterval(delay).AppendCallback(callback);
 
     // The routine waits: like a delayed call, held by PauseAll but out of reach of Kill(id) and KillAll.
-    internal static Sequence Timer(float delay, Action callback)
-    {
-        var s = DelayedCall(delay, callback);
-        s.IsSystem = true;
-        return s;
-    }
+    internal static Tween Timer(float delay, Action callback) => new RoutineTimer(delay, callback) { IsSystem = true };
 
     public static Tweener To(Func<float> getter, Action<float> setter, float end, float duration) =>
         new(new FloatCore(getter, setter, end), duration);

@@ -75,13 +75,10 @@ public abstract partial class Tween
 
 public sealed partial class Sequence
 {
-    private double[]? _moments;
-    private double[]? _momentsOf; // the bounds they were made with
-
     internal override bool StartsWithMoment()
     {
         if (StartAction != null) return true;
-        foreach (var it in _items)
+        foreach (var it in Items)
             if (it.Start <= Epsilon && (it.Callback != null || it.Tween != null && it.Tween.HasMoments())) return true;
         return false;
     }
@@ -89,66 +86,87 @@ public sealed partial class Sequence
     internal override bool HasMoments()
     {
         if (base.HasMoments()) return true;
-        foreach (var it in _items)
+        foreach (var it in Items)
             if (it.Callback != null || it.Tween != null && it.Tween.HasMoments()) return true;
         return false;
     }
 
-    // Times on the timeline at which a callback may run; a nested timeline counts with all
-    // of its bounds (they are among this one's).
-    private double[] Moments()
+    // The times on the timeline at which a callback may run are the callbacks' places and the
+    // starts and ends of tweens with callbacks of their own; a nested timeline with moments
+    // brings in all of the bounds (its own are among them). Scanned where they stand: nothing
+    // is kept that would need making again.
+    private bool NestedMoments()
     {
-        if (_boundsDirty) BuildBounds();
-        if (_moments != null && ReferenceEquals(_momentsOf, _bounds)) return _moments;
-        var list = Scratch;
-        list.Clear();
-        bool nestedTimeline = false;
-        foreach (var it in _items)
-        {
-            if (it.Callback != null) list.Add(it.Start);
-            var t = it.Tween;
-            if (t == null) continue;
-            if (t is Sequence s && s.HasMoments()) { nestedTimeline = true; break; }
-            if (t.StartAction != null) list.Add(it.Start + t.Delay);
-            if (t.CompleteAction != null || t.KillAction != null) list.Add(it.Start + t.Span);
-        }
-        if (nestedTimeline)
-        {
-            list.Clear();
-            for (int i = 0; i < _boundCount; i++) list.Add(_bounds[i]);
-        }
-        list.Sort();
-        _moments = list.Count == 0 ? [] : [.. list];
-        list.Clear();
-        _momentsOf = _bounds;
-        return _moments;
+        foreach (var it in Items)
+            if (it.Tween is Sequence s && s.HasMoments()) return true;
+        return false;
     }
 
     internal override double InnerEventIn(double pos, bool reversed)
     {
-        var moments = Moments();
-        if (moments.Length == 0) return double.PositiveInfinity;
+        if (_boundsDirty) BuildBounds();
+        bool nested = NestedMoments();
         if (WarpsTime)
         {
             // An eased timeline: its moments are reached at the times the curve passes them.
-            if (reversed) return 1.0 / 60.0; // rare; a plain frame is always sound
-            double d = _duration, soonest = double.PositiveInfinity;
-            foreach (double m in moments)
-                for (int e = 0; e < 2; e++)
+            if (reversed) return HasAnyMoment(nested) ? 1.0 / 60.0 : double.PositiveInfinity; // rare; a plain frame is always sound
+            double soonest = double.PositiveInfinity;
+            if (nested)
+                for (int i = 0; i < _boundCount; i++) Unwarped(_bounds[i], pos, ref soonest);
+            else
+                foreach (var it in Items)
                 {
-                    double t = Unwarp(m, d, e == 1);
-                    if (t > pos + Epsilon && t - pos < soonest) soonest = t - pos;
+                    if (it.Callback != null) { Unwarped(it.Start, pos, ref soonest); continue; }
+                    var t = it.Tween!;
+                    if (t.StartAction != null) Unwarped(it.Start + t.Delay, pos, ref soonest);
+                    if (t.CompleteAction != null || t.KillAction != null) Unwarped(it.Start + t.Span, pos, ref soonest);
                 }
             return soonest;
         }
-        if (!reversed)
+        // The nearest moment ahead (behind, running backwards).
+        double best = double.PositiveInfinity;
+        if (nested)
         {
-            foreach (double m in moments)
-                if (m > pos + Epsilon) return m - pos;
-            return double.PositiveInfinity;
+            for (int i = 0; i < _boundCount; i++) Nearest(_bounds[i], pos, reversed, ref best);
+            return best;
         }
-        for (int i = moments.Length - 1; i >= 0; i--)
-            if (moments[i] < pos - Epsilon) return pos - moments[i];
-        return double.PositiveInfinity;
+        foreach (var it in Items)
+        {
+            if (it.Callback != null) { Nearest(it.Start, pos, reversed, ref best); continue; }
+            var t = it.Tween!;
+            if (t.StartAction != null) Nearest(it.Start + t.Delay, pos, reversed, ref best);
+            if (t.CompleteAction != null || t.KillAction != null) Nearest(it.Start + t.Span, pos, reversed, ref best);
+        }
+        return best;
+    }
+
+    private bool HasAnyMoment(bool nested)
+    {
+        if (nested) return _boundCount > 0;
+        foreach (var it in Items)
+        {
+            if (it.Callback != null) return true;
+            var t = it.Tween!;
+            if (t.StartAction != null || t.CompleteAction != null || t.KillAction != null) return true;
+        }
+        return false;
+    }
+
+    private static void Nearest(double m, double pos, bool reversed, ref double best)
+    {
+        if (reversed ? m < pos - Epsilon : m > pos + Epsilon)
+        {
+            double gap = reversed ? pos - m : m - pos;
+            if (gap < best) best = gap;
+        }
+    }
+
+    private void Unwarped(double m, double pos, ref double soonest)
+    {
+        for (int e = 0; e < 2; e++)
+        {
+            double t = Unwarp(m, _duration, e == 1);
+            if (t > pos + Epsilon && t - pos < soonest) soonest = t - pos;
+        }
     }
 }

@@ -7,16 +7,24 @@ namespace Ballotix.Engine;
 public sealed partial class Sequence : Tween
 {
 
-    // Kept by value in the list: a sequence is made for most things the game shows, and its
-    // items need no objects of their own.
-    private struct Item(double start, Tween? tween, Action? callback)
+    // Kept by value in one array: a sequence is made for most things the game shows, and its
+    // items need no objects of their own. A tween or a callback, in one field.
+    private struct Item
     {
-        public double Start = start;
-        public readonly Tween? Tween = tween;
-        public readonly Action? Callback = callback;
+        public double Start;
+        private readonly object _what;
+
+        public Item(double start, Tween tween) { Start = start; _what = tween; }
+
+        public Item(double start, Action callback) { Start = start; _what = callback; }
+
+        public readonly Action? Callback => _what as Action;
+
+        public readonly Tween? Tween => _what is Action ? null : System.Runtime.CompilerServices.Unsafe.As<Tween>(_what);
     }
 
-    private readonly List<Item> _items = [];
+    private Item[] _items = [];
+    private int _count;
     private double _duration;
     private double _lastStart;
     private double[] _bounds = [];
@@ -32,7 +40,7 @@ public sealed partial class Sequence : Tween
     public Sequence Append(Tween t)
     {
         Adopt(t);
-        Add(new Item(_duration, t, null));
+        Add(new Item(_duration, t));
         _lastStart = _duration;
         _duration = Math.Max(_duration, _lastStart + t.Span);
         return this;
@@ -42,7 +50,7 @@ public sealed partial class Sequence : Tween
     public Sequence Join(Tween t)
     {
         Adopt(t);
-        Add(new Item(_lastStart, t, null));
+        Add(new Item(_lastStart, t));
         _duration = Math.Max(_duration, _lastStart + t.Span);
         return this;
     }
@@ -51,7 +59,7 @@ public sealed partial class Sequence : Tween
     {
         Adopt(t);
         double at = NonNegative(atPosition);
-        Add(new Item(at, t, null));
+        Add(new Item(at, t));
         _lastStart = at;
         _duration = Math.Max(_duration, at + t.Span);
         return this;
@@ -62,7 +70,7 @@ public sealed partial class Sequence : Tween
         Adopt(t);
         double span = t.Span;
         Shift(span);
-        _items.Insert(0, new Item(0, t, null));
+        Place(0, new Item(0, t));
         _lastStart = 0;
         _duration += span;
         _boundsDirty = true;
@@ -88,7 +96,7 @@ public sealed partial class Sequence : Tween
 
     public Sequence AppendCallback(Action callback)
     {
-        Add(new Item(_duration, null, callback));
+        Add(new Item(_duration, callback));
         _lastStart = _duration;
         return this;
     }
@@ -96,7 +104,7 @@ public sealed partial class Sequence : Tween
     public Sequence InsertCallback(float atPosition, Action callback)
     {
         double at = NonNegative(atPosition);
-        Add(new Item(at, null, callback));
+        Add(new Item(at, callback));
         _lastStart = at;
         _duration = Math.Max(_duration, at);
         return this;
@@ -123,16 +131,25 @@ public sealed partial class Sequence : Tween
     // Keeps items in time order; items at the same time stay in the order they were added.
     private void Add(Item item)
     {
-        int i = _items.Count;
+        int i = _count;
         while (i > 0 && _items[i - 1].Start > item.Start) i--;
-        _items.Insert(i, item);
+        Place(i, item);
+    }
+
+    private void Place(int i, Item item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count == 0 ? 2 : _count * 2);
+        if (i < _count) Array.Copy(_items, i, _items, i + 1, _count - i);
+        _items[i] = item;
+        _count++;
         _boundsDirty = true;
     }
 
+    private ReadOnlySpan<Item> Items => new(_items, 0, _count);
+
     private void Shift(double by)
     {
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
-        for (int i = 0; i < items.Length; i++) items[i].Start += by;
+        for (int i = 0; i < _count; i++) _items[i].Start += by;
         _boundsDirty = true;
     }
 
@@ -181,16 +198,16 @@ public sealed partial class Sequence : Tween
 
     private bool Forward(double from, double to, bool inclusive, bool fire, Tween root)
     {
-        var items = _items;
-        for (int i = 0; i < items.Count; i++)
+        // Read live: a callback may add to the timeline as it runs.
+        for (int i = 0; i < _count; i++)
         {
-            var it = items[i];
+            var it = _items[i];
             if (it.Start > to + Epsilon) break;
-            if (it.Callback != null)
+            if (it.Callback is { } callback)
             {
                 if (fire && (inclusive ? it.Start >= from - Epsilon : it.Start > from + Epsilon))
                 {
-                    Anim.Invoke(it.Callback);
+                    Anim.Invoke(callback);
                     if (!root.IsActive) return false;
                 }
                 continue;
@@ -213,15 +230,14 @@ public sealed partial class Sequence : Tween
 
     private bool Backward(double from, double to, bool inclusive, bool fire, Tween root)
     {
-        var items = _items;
-        for (int i = items.Count - 1; i >= 0; i--)
+        for (int i = _count - 1; i >= 0; i--)
         {
-            var it = items[i];
-            if (it.Callback != null)
+            var it = _items[i];
+            if (it.Callback is { } callback)
             {
                 if (fire && (inclusive ? it.Start <= from + Epsilon : it.Start < from - Epsilon) && it.Start >= to - Epsilon)
                 {
-                    Anim.Invoke(it.Callback);
+                    Anim.Invoke(callback);
                     if (!root.IsActive) return false;
                 }
                 continue;
@@ -248,7 +264,7 @@ public sealed partial class Sequence : Tween
 
     internal override void RewindContent()
     {
-        for (int i = _items.Count - 1; i >= 0; i--)
+        for (int i = _count - 1; i >= 0; i--)
         {
             var t = _items[i].Tween;
             if (t != null && t.Started) t.Rewind();
@@ -257,7 +273,7 @@ public sealed partial class Sequence : Tween
 
     internal override bool ContentToEnd(Tween root)
     {
-        foreach (var it in _items)
+        foreach (var it in Items)
         {
             var t = it.Tween;
             if (t == null) continue;
@@ -284,12 +300,12 @@ public sealed partial class Sequence : Tween
 
     internal override void Increment(int count)
     {
-        foreach (var it in _items) it.Tween?.Increment(count);
+        foreach (var it in Items) it.Tween?.Increment(count);
     }
 
     internal override void OnDied()
     {
-        foreach (var it in _items) it.Tween?.Drop();
+        foreach (var it in Items) it.Tween?.Drop();
     }
 
     private int FirstBoundAfter(double t)
@@ -311,13 +327,13 @@ public sealed partial class Sequence : Tween
     {
         _boundsDirty = false;
         // Nested timelines first: the scratch list below is shared.
-        foreach (var it in _items)
+        foreach (var it in Items)
             if (it.Tween is Sequence { _boundsDirty: true } child) child.BuildBounds();
         var list = Scratch;
         list.Clear();
         list.Add(0);
         list.Add(_duration);
-        foreach (var it in _items)
+        foreach (var it in Items)
         {
             list.Add(it.Start);
             if (it.Tween == null) continue;
@@ -344,7 +360,7 @@ public sealed partial class Sequence : Tween
         int count = 0;
         for (int i = 0; i < list.Count; i++)
             if (count == 0 || list[i] - list[count - 1] > Epsilon) list[count++] = list[i];
-        _bounds = new double[count];
+        if (_bounds.Length < count) _bounds = new double[count];
         list.CopyTo(0, _bounds, 0, count);
         _boundCount = count;
         list.Clear();

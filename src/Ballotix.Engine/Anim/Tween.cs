@@ -50,13 +50,13 @@ public abstract partial class Tween
 
     private object? _target;
 
-    public bool IsActive { get; internal set; } = true;   // false once killed or completed-and-gone
-    public bool IsPlaying { get; internal set; } = true;
-    public bool IsComplete { get; internal set; }
+    public bool IsActive { get => Has(Flag.Active); internal set => Put(Flag.Active, value); }   // false once killed or completed-and-gone
+    public bool IsPlaying { get => Has(Flag.Playing); internal set => Put(Flag.Playing, value); }
+    public bool IsComplete { get => Has(Flag.Complete); internal set => Put(Flag.Complete, value); }
     public float Delay { get; internal set; }
     public int Loops { get; internal set; } = 1;          // -1: endless
-    public LoopType LoopType { get; internal set; }
-    public Ease Ease { get; internal set; } = Ease.Default;
+    public LoopType LoopType { get => (LoopType)_loopType; internal set => _loopType = (byte)value; }
+    public Ease Ease { get => (Ease)_ease; internal set => _ease = (byte)value; }
     public float Overshoot { get; internal set; } = 1.70158f;
 
     // Duration of one loop, without the delay.
@@ -81,27 +81,48 @@ public abstract partial class Tween
 
     internal Sequence? Parent;
     internal long Serial;          // order of making, for the identifier index
-    internal bool Indexed;         // listed in the identifier index: top level and not yet gone
-    internal bool IsSystem;        // routine timers: left alone by Kill(id) and KillAll
-    internal bool Fresh;           // made in this frame before the animation update
-    internal bool Started;
+    internal bool Indexed { get => Has(Flag.Indexed); set => Put(Flag.Indexed, value); }     // listed in the identifier index: top level and not yet gone
+    internal bool IsSystem { get => Has(Flag.System); set => Put(Flag.System, value); }     // routine timers: left alone by Kill(id) and KillAll
+    internal bool Fresh { get => Has(Flag.Fresh); set => Put(Flag.Fresh, value); }          // made in this frame before the animation update
+    internal bool Started { get => Has(Flag.Started); set => Put(Flag.Started, value); }
     internal double Time;          // along all loops, without the delay
     internal double DelayLeft;
-    internal bool AtEnd;
+    internal bool AtEnd { get => Has(Flag.AtEnd); set => Put(Flag.AtEnd, value); }
     // Events at the current point still owed when it moves on forwards (it has not passed
     // them yet this way) or backwards (a parent went past this tween's end, so going back
     // must pass its end again).
-    internal bool AtPassStart = true;
-    internal bool OwedBack;
-    internal bool Broken;          // a getter or setter threw, or its target is gone (nested tweens)
+    internal bool AtPassStart { get => Has(Flag.AtPassStart); set => Put(Flag.AtPassStart, value); }
+    internal bool OwedBack { get => Has(Flag.OwedBack); set => Put(Flag.OwedBack, value); }
+    internal bool Broken { get => Has(Flag.Broken); set => Put(Flag.Broken, value); }        // a getter or setter threw, or its target is gone (nested tweens)
     internal Node? TargetNode;
     internal Component? TargetComponent;
     internal Action? StartAction, UpdateAction, CompleteAction, KillAction;
     internal int LoopNow;            // the loop Time is in
     private int _busy;
-    private bool _pendingComplete;
-    internal bool Completing;      // asked to complete: a destroyed target must not swallow the end
-    private bool _dead;
+    private bool PendingComplete { get => Has(Flag.PendingComplete); set => Put(Flag.PendingComplete, value); }
+    internal bool Completing { get => Has(Flag.Completing); set => Put(Flag.Completing, value); }   // asked to complete: a destroyed target must not swallow the end
+    private bool Dead { get => Has(Flag.Dead); set => Put(Flag.Dead, value); }
+
+    // The switches above in one word, and the enums in a byte each: a tween is made for most
+    // things the game shows, and this keeps each one small.
+    [Flags]
+    private enum Flag : ushort
+    {
+        Active = 1, Playing = 1 << 1, Complete = 1 << 2, Indexed = 1 << 3, System = 1 << 4, Fresh = 1 << 5,
+        Started = 1 << 6, AtEnd = 1 << 7, AtPassStart = 1 << 8, OwedBack = 1 << 9, Broken = 1 << 10,
+        PendingComplete = 1 << 11, Completing = 1 << 12, Dead = 1 << 13, Sequence = 1 << 14,
+    }
+
+    private Flag _flags = Flag.Active | Flag.Playing | Flag.AtPassStart;
+    private byte _loopType, _ease;
+
+    private bool Has(Flag f) => (_flags & f) != 0;
+
+    private void Put(Flag f, bool on)
+    {
+        if (on) _flags |= f;
+        else _flags &= ~f;
+    }
 
     protected Tween()
     {
@@ -181,9 +202,9 @@ public abstract partial class Tween
         _busy++;
         GotoTime(Time + dt, true, this);
         _busy--;
-        if (_pendingComplete && IsActive)
+        if (PendingComplete && IsActive)
         {
-            _pendingComplete = false;
+            PendingComplete = false;
             CompleteNow();
         }
     }
@@ -191,7 +212,7 @@ public abstract partial class Tween
     private void CompleteNow()
     {
         if (!IsActive || IsComplete) return;
-        if (_busy > 0) { _pendingComplete = true; return; }
+        if (_busy > 0) { PendingComplete = true; return; }
         DelayLeft = 0;
         double d = Duration;
         // An endless tween completes at the end of the loop it is in.
@@ -364,7 +385,7 @@ public abstract partial class Tween
 
     // A sequence given an ease runs its whole timeline along that curve.
     internal bool WarpsTime => IsSequence && Ease != Ease.Default && Ease != Ease.Linear;
-    internal bool IsSequence;
+    internal bool IsSequence { get => Has(Flag.Sequence); set => Put(Flag.Sequence, value); }
 
     internal double Warp(double t, double d)
     {
@@ -416,7 +437,7 @@ public abstract partial class Tween
 
     internal void Finish()
     {
-        if (_dead) return;
+        if (Dead) return;
         IsComplete = true;
         if (CompleteAction != null) Anim.Invoke(CompleteAction);
         Die();
@@ -425,8 +446,8 @@ public abstract partial class Tween
     // Removes the tween; runs its kill callback once.
     internal void Die()
     {
-        if (_dead) return;
-        _dead = true;
+        if (Dead) return;
+        Dead = true;
         IsActive = false;
         IsPlaying = false;
         LeaveIndex();
@@ -438,7 +459,7 @@ public abstract partial class Tween
     // Dropped without callbacks (Anim.Reset, or the parent sequence died).
     internal void Drop()
     {
-        _dead = true;
+        Dead = true;
         IsActive = false;
         IsPlaying = false;
         LeaveIndex();

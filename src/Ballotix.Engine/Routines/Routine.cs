@@ -19,17 +19,18 @@ public sealed class WaitUntil(Func<bool> condition)
 
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
-    private Sequence? _timer;
+    // The running body, and what it is nested in: most routines nest nothing, and need no stack.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
+    private Tween? _timer;
     private Func<bool>? _until;
     private Routine? _awaited;
-    private readonly Action _resume;
+    private Action? _resume;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
-        _resume = Resume;
+        _top = body;
     }
 
     public Component Owner { get; }
@@ -38,6 +39,9 @@ public sealed class Routine
 
     public event Action? Finished;
 
+    // A static routine's host goes with it, before anyone told of the end hears of it.
+    internal bool DestroysOwner;
+
     public void Stop()
     {
         if (!IsRunning) return;
@@ -45,6 +49,7 @@ public sealed class Routine
         _timer?.Kill();
         _timer = null;
         Routines.Remove(this);
+        if (DestroysOwner) Node.Destroy(Owner);
         Finished?.Invoke();
     }
 
@@ -95,7 +100,7 @@ public sealed class Routine
     {
         while (IsRunning)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool moved;
             try
             {
@@ -108,8 +113,8 @@ public sealed class Routine
             }
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0) { Stop(); return; }
+                if (_outer is not { Count: > 0 }) { _top = null; Stop(); return; }
+                _top = _outer.Pop();
                 continue;
             }
             switch (top.Current)
@@ -118,7 +123,7 @@ public sealed class Routine
                     return;
                 case WaitForSeconds w:
                     // On the animation clock: exact to the frame, held by PauseAll.
-                    _timer = Anim.Timer(w.Seconds, _resume);
+                    _timer = Anim.Timer(w.Seconds, _resume ??= Resume);
                     return;
                 case WaitUntil u:
                     if (Holds(u.Condition)) continue;
@@ -129,7 +134,8 @@ public sealed class Routine
                     _awaited = r;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     return; // any other value: next frame
@@ -181,7 +187,8 @@ public static class Routines
     {
         if (_buffer.Length < Running.Count) _buffer = new Routine[Running.Count * 2];
         int n = Running.Count;
-        Running.CopyTo(_buffer);
+        // Seldom more than one or two: a plain loop beats the array copy's set-up.
+        for (int i = 0; i < n; i++) _buffer[i] = Running[i];
         for (int i = 0; i < n; i++)
         {
             var r = _buffer[i];
@@ -202,14 +209,20 @@ public sealed class StaticRoutineHost : Component { }
 
 public static class StaticRoutineRunner
 {
+    // The hosts share one node outside the scene tree (a node each would be most of what a
+    // routine costs); clearing the scene destroys it, and so stops them, as it does the rest.
+    private static Node? _carrier;
+
     public static Routine StartRoutine(IEnumerator routine)
     {
-        var node = new Node("StaticRoutineHost");
-        var host = node.AddComponent<StaticRoutineHost>();
+        if (_carrier == null || _carrier.IsDestroyed) _carrier = new Node("StaticRoutineHost", detached: true);
+        var host = _carrier.AddComponent<StaticRoutineHost>();
         var r = host.StartRoutine(routine);
         // The host goes however the routine ends: finished, stopped or failed.
-        if (r.IsRunning) r.Finished += () => Node.Destroy(node);
-        else Node.Destroy(node);
+        if (r.IsRunning) r.DestroysOwner = true;
+        else Node.Destroy(host);
         return r;
     }
+
+    internal static void Clear() => Node.Destroy(_carrier);
 }

@@ -26,6 +26,14 @@ public sealed class Node
         else Scene.AddRoot(this);
     }
 
+    // Outside the tree: never walked, drawn, found or touched, yet its components run (the
+    // carrier of static routines).
+    internal Node(string name, bool detached)
+    {
+        Name = name;
+        if (!detached) Scene.AddRoot(this);
+    }
+
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
 
@@ -73,6 +81,9 @@ public sealed class Node
     }
 
     private static long _structureChanges = 1;
+
+    // Counts every change of a parent or of the components anywhere in the tree.
+    internal static long StructureChanges => _structureChanges;
     private long _laidOutSeen;
     private bool _laidOut;
 
@@ -132,7 +143,7 @@ public sealed class Node
     public Vector3 LocalPosition { get => _localPosition; set { if (Same(_localPosition, value)) return; _localPosition = value; Moved(); } }
 
     // Degrees: X tilts, Y turns, Z rotates in the plane of the screen.
-    public Vector3 LocalEulerAngles { get => _localEuler; set { if (Same(_localEuler, value)) return; _localEuler = value; _turnValid = false; Moved(); } }
+    public Vector3 LocalEulerAngles { get => _localEuler; set { if (Same(_localEuler, value)) return; _localEuler = value; _turnValid = _spinValid = false; Moved(); } }
 
     public Vector3 LocalScale { get => _localScale; set { if (Same(_localScale, value)) return; _localScale = value; _turnValid = false; Moved(); } }
 
@@ -150,6 +161,9 @@ public sealed class Node
     // chain. Kept ones are the very values a fresh computation gives.
     private Matrix4x4 _local, _world, _turn;
     private bool _localValid, _worldValid, _turnValid;
+    // The rotation alone, kept through changes of scale (cards pulse their scale all the time).
+    private Quaternion _spin;
+    private bool _spinValid;
 
     private void Moved()
     {
@@ -175,8 +189,13 @@ public sealed class Node
                 // as before, so the result is too).
                 if (!_turnValid)
                 {
-                    _turn = Matrix4x4.CreateScale(_localScale)
-                            * Matrix4x4.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z));
+                    if (!_spinValid)
+                    {
+                        _spin = Quaternion.CreateFromYawPitchRoll(Deg(_localEuler.Y), Deg(_localEuler.X), Deg(_localEuler.Z));
+                        _spinValid = true;
+                    }
+                    // The same matrix CreateFromYawPitchRoll makes, from the kept quaternion.
+                    _turn = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_spin);
                     _turnValid = true;
                 }
                 _local = _turn * Matrix4x4.CreateTranslation(_localPosition);

@@ -196,6 +196,7 @@ public static class Scene
     {
         foreach (var r in Roots.ToArray()) Node.Destroy(r);
         Roots.Clear();
+        StaticRoutineRunner.Clear();
         UpdateList.Clear();
         LateList.Clear();
         DrawList.ClearTargets();

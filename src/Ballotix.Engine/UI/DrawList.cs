@@ -322,20 +322,12 @@ public static class DrawList
     internal static bool HitFront(Vector2 screen, out Hit hit)
     {
         if (++_hitTest == 0) _hitTest = 1;
-        RectTransform.SizePass = _hitTest;
-        try
-        {
-            Camera.GetDrawOrder(CameraScratch);
-            if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
-            for (int i = CameraScratch.Count - 1; i >= 0; i--)
-                if (HitFrontOf(CameraScratch[i], screen, out hit)) return true;
-            hit = default;
-            return false;
-        }
-        finally
-        {
-            RectTransform.SizePass = 0;
-        }
+        Camera.GetDrawOrder(CameraScratch);
+        if (Camera.Interface == null && HitFrontOf(null, screen, out hit)) return true;
+        for (int i = CameraScratch.Count - 1; i >= 0; i--)
+            if (HitFrontOf(CameraScratch[i], screen, out hit)) return true;
+        hit = default;
+        return false;
     }
 
     // Where an item stands in this camera's drawing order; the greatest is drawn last, on top.

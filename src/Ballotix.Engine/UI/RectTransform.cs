@@ -19,13 +19,13 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { Sync(); _anchorMin = value; Apply(); }
+        set { Sync(); Set(ref _anchorMin, value); Apply(); }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { Sync(); _anchorMax = value; Apply(); }
+        set { Sync(); Set(ref _anchorMax, value); Apply(); }
     }
 
     // Moving the pivot keeps the rectangle where it is.
@@ -37,30 +37,28 @@ public sealed class RectTransform : Component
             Sync();
             var size = Size;
             var shift = (value - _pivot) * size;
-            _pivot = value;
+            Set(ref _pivot, value);
             var lp = Node.LocalPosition;
             Node.LocalPosition = new Vector3(lp.X + shift.X, lp.Y + shift.Y, lp.Z);
         }
     }
 
     // Size minus the part given by stretched anchors.
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     // The rectangle's actual size.
     public Vector2 Size
     {
         get
         {
-            if (SizePass != 0 && _sizePass == SizePass) return _size;
+            if (KeepLayout && _sizeKept == LayoutChanges && _sizeKeptShape == Node.StructureChanges) return _size;
             var size = _sizeDelta + (_anchorMax - _anchorMin) * ParentSize;
-            if (SizePass != 0)
-            {
-                _size = size;
-                _sizePass = SizePass;
-            }
+            _size = size;
+            _sizeKept = LayoutChanges;
+            _sizeKeptShape = Node.StructureChanges;
             return size;
         }
-        set => _sizeDelta = value - (_anchorMax - _anchorMin) * ParentSize;
+        set => Set(ref _sizeDelta, value - (_anchorMax - _anchorMin) * ParentSize);
     }
 
     public float Width { get => Size.X; set => Size = new Vector2(value, Size.Y); }
@@ -82,12 +80,28 @@ public sealed class RectTransform : Component
         }
     }
 
-    // While a hit test runs (SizePass not 0) no size can change but by fitting a root canvas,
-    // which forgets its own: each rectangle's size, asked for again and again up the chains, is
-    // worked out once.
-    internal static long SizePass;
-    private long _sizePass;
-    private Vector2 _size;
+    // A rectangle's size and place follow from the anchors, pivots and size deltas up its chain
+    // and from which rectangles are its parents; hit tests ask for them again and again up every
+    // chain, far more often than any of that changes. Each change of those four values anywhere
+    // (to a different value) counts here, each change of parent or components counts in the
+    // tree's structure, and what was worked out is kept while both counts stand.
+    private static long _layoutChanges = 1;
+    internal static long LayoutChanges => _layoutChanges;
+
+    // Off: everything is worked out afresh each time (tests compare the two).
+    internal static bool KeepLayout = true;
+
+    [NotCopied] private long _sizeKept, _sizeKeptShape;
+    [NotCopied] private Vector2 _size;
+    [NotCopied] private long _placeKept, _placeKeptShape; // when _lastLocal was placed from the reference as it stands
+
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (BitConverter.SingleToInt32Bits(field.X) == BitConverter.SingleToInt32Bits(value.X)
+            && BitConverter.SingleToInt32Bits(field.Y) == BitConverter.SingleToInt32Bits(value.Y)) return;
+        field = value;
+        _layoutChanges++;
+    }
 
     private Vector2 _anchoredPosition;
     private Vector2 _lastLocal;
@@ -100,6 +114,10 @@ public sealed class RectTransform : Component
     {
         var lp = Node.LocalPosition;
         var local = new Vector2(lp.X, lp.Y);
+        // Not moved since it was placed, and nothing it is placed against has changed: placing
+        // it again would give the same point.
+        if (KeepLayout && _synced && local == _lastLocal
+            && _placeKept == LayoutChanges && _placeKeptShape == Node.StructureChanges) return;
         var reference = AnchorReference();
         if (!_synced || local != _lastLocal) _anchoredPosition = local - reference;
         _synced = true;
@@ -114,6 +132,8 @@ public sealed class RectTransform : Component
         var lp = Node.LocalPosition;
         if (lp.X != target.X || lp.Y != target.Y) Node.LocalPosition = new Vector3(target.X, target.Y, lp.Z);
         _lastLocal = target;
+        _placeKept = LayoutChanges;
+        _placeKeptShape = Node.StructureChanges;
     }
 
     // Lays out the chain of rectangles from the root canvas down to this one.
@@ -142,27 +162,26 @@ public sealed class RectTransform : Component
     public void Stretch(Vector2 insetMin = default, Vector2 insetMax = default)
     {
         Sync();
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _sizeDelta = -(insetMin + insetMax);
+        Set(ref _anchorMin, Vector2.Zero);
+        Set(ref _anchorMax, Vector2.One);
+        Set(ref _sizeDelta, -(insetMin + insetMax));
         AnchoredPosition = new Vector2(insetMin.X * (1 - _pivot.X) - insetMax.X * _pivot.X,
                                        insetMin.Y * (1 - _pivot.Y) - insetMax.Y * _pivot.Y);
     }
 
     internal void SetRaw(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta)
     {
-        _sizePass = 0;
-        _anchorMin = anchorMin;
-        _anchorMax = anchorMax;
-        _pivot = pivot;
-        _sizeDelta = sizeDelta;
+        Set(ref _anchorMin, anchorMin);
+        Set(ref _anchorMax, anchorMax);
+        Set(ref _pivot, pivot);
+        Set(ref _sizeDelta, sizeDelta);
     }
 
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         Sync();
-        _anchorMin = min;
-        _anchorMax = max;
+        Set(ref _anchorMin, min);
+        Set(ref _anchorMax, max);
         Apply();
     }
 
