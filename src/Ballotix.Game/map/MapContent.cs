@@ -13,7 +13,7 @@ public static class MapContent
     // Wider maps would shrink the cells below a tappable size on a phone-shaped screen.
     public const int MAX_WIDTH = 50;
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
+    internal static readonly JsonSerializerOptions ReadOptions = new()
     {
         TypeInfoResolver = ContentJson.Default,
         IncludeFields = true,
@@ -46,7 +46,7 @@ public static class MapContent
         MapData? map;
         try
         {
-            map = JsonSerializer.Deserialize<MapData>(text, ReadOptions);
+            map = PlainMapReader.TryRead(text) ?? JsonSerializer.Deserialize<MapData>(text, ReadOptions);
         }
         catch (JsonException e)
         {
@@ -120,6 +120,7 @@ public static class MapContent
     };
 
     // Every invariant of one map; throws on the first broken one.
+    [System.Runtime.CompilerServices.MethodImpl(ContentFiles.RunOnce)]
     public static void Check(MapData map, string fileName)
     {
         void Fail(string place, string what) => throw MapError.Make(fileName, place, what);
@@ -189,6 +190,7 @@ public static class MapContent
     }
 
     // Checks a whole set of maps: each on its own, then ids "M0" … in sequence and one size.
+    [System.Runtime.CompilerServices.MethodImpl(ContentFiles.RunOnce)]
     public static void CheckSet(IReadOnlyList<(MapData map, string file)> maps)
     {
         if (maps.Count == 0) throw MapError.Make(MAPS_FOLDER, "folder", "holds no map; a battle needs at least \"M0\"");

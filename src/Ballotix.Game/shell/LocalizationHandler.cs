@@ -47,7 +47,7 @@ public sealed class LocalizationHandler : Component
     {
         cardsDict.Clear();
         if (string.IsNullOrWhiteSpace(langAsset)) return;
-        var wrapper = JsonSerializer.Deserialize<CardDataLocalizationWrapper>(langAsset, JsonOptions);
+        var wrapper = Content.PlainCardTexts.TryRead(langAsset) ?? JsonSerializer.Deserialize<CardDataLocalizationWrapper>(langAsset, JsonOptions);
         if (wrapper?.data == null) return;
         foreach (var c in wrapper.data)
             if (c?.id != null) cardsDict.Add(c.id, c);
