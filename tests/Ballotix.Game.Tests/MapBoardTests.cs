@@ -100,6 +100,50 @@ public class MapBoardTests
         Assert.Equal(new[] { 0, 10, 1 }, authored.seats[0].voterIds);
     }
 
+    // Each board is the authored map copied in full, whatever the last board was: larger,
+    // smaller, changed by its battle. Every field of every voter and seat is compared, so a
+    // field the copy leaves out fails here.
+    [Fact]
+    public void EveryBoardIsAFullCopyOfItsMapWhateverTheBoardBefore()
+    {
+        var small = MapFixtureMaps.Grid(3, "001", "01");
+        var large = MapFixtureMaps.Grid(4, "0011", "022", "0111");
+        large.id = "M1";
+        large.advantage = VoterRace.ANY;
+        large.voters[2].neighbourIds.AddRange([1, 2, 3]);
+        large.voters[3].isStealImmune = true;
+        large.seats[1].influencer = Influencer.P2;
+        using var s = new MapScene(small);
+        foreach (var map in new[] { large, small, large })
+        {
+            var before = s.manager.currentMap!;
+            before.voters[0].influence = Influencer.P1;
+            before.voters[1].isImmune = true;
+            before.voters[0].neighbourIds.Add(99);
+            before.seats[0].voterIds.Add(99);
+            s.manager.BuildBoard(map);
+            var board = s.manager.currentMap!;
+            Assert.Equal(Fields(map.Clone()), Fields(board));
+            Assert.All(board.voters, v => Assert.DoesNotContain(v, map.voters));
+            Assert.All(board.voters, v => Assert.NotSame(map.voters.Single(a => a.id == v.id).neighbourIds, v.neighbourIds));
+            Assert.All(board.seats, x => Assert.DoesNotContain(x, map.seats));
+            Assert.All(board.seats, x => Assert.NotSame(map.seats.Single(a => a.id == x.id).voterIds, x.voterIds));
+        }
+        Assert.Equal(Influencer.NONE, small.voters[0].influence);
+        Assert.DoesNotContain(99, small.seats[0].voterIds);
+    }
+
+    // Every field of the map, its voters and its seats, lists written out.
+    private static List<string> Fields(MapData map)
+    {
+        static IEnumerable<string> Of(object o, string at) =>
+            o.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                .Select(f => (f, v: f.GetValue(o)))
+                .Where(x => x.v is not System.Collections.IEnumerable || x.v is string || x.v is List<int>)
+                .Select(x => $"{at}.{x.f.Name}={(x.v is List<int> l ? string.Join(",", l) : x.v)}");
+        return [.. Of(map, "map"), .. map.voters.SelectMany((v, i) => Of(v, $"voter{i}")), .. map.seats.SelectMany((x, i) => Of(x, $"seat{i}"))];
+    }
+
     [Fact]
     public void AChoiceLeftOpenByAnAbandonedBattleIsClosed()
     {

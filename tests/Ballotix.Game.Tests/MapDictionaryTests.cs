@@ -4,15 +4,21 @@ namespace Ballotix.Game.Tests;
 
 public class MapDictionaryTests
 {
-    // Map ids are looked up directly; negative and very large keys take another road.
+    // Map ids are looked up directly; negative and very large keys take another road. A few
+    // entries are searched, more are indexed: the fillers put the map past that point.
     [Theory]
-    [InlineData(0)]
-    [InlineData(-100)]
-    [InlineData(1 << 20)]
-    public void AnEntryAddedAfterRemovalsTakesTheMostRecentlyFreedPlace(int offset)
+    [InlineData(0, 0)]
+    [InlineData(-100, 0)]
+    [InlineData(1 << 20, 0)]
+    [InlineData(0, 20)]
+    [InlineData(-100, 20)]
+    [InlineData(1 << 20, 20)]
+    public void AnEntryAddedAfterRemovalsTakesTheMostRecentlyFreedPlace(int offset, int fillers)
     {
         var d = new MapDictionary<int, string>();
         int K(int k) => k + offset;
+        var filler = Enumerable.Range(100, fillers).Select(K).ToArray();
+        foreach (int k in filler) d.Add(k, "f");
         foreach (int k in new[] { 1, 2, 3, 4, 5 }) d.Add(K(k), "v" + k);
         d.Remove(K(2));
         d.Remove(K(4));
@@ -21,14 +27,16 @@ public class MapDictionaryTests
         d.Add(K(9), "v9");   // into 4's place
         d.Add(K(8), "v8");   // into 2's place
         d.Add(K(7), "v7");   // at the end
-        Assert.Equal(new[] { 1, 8, 3, 9, 5, 7 }.Select(K), d.Keys);
+        Assert.Equal(filler.Concat(new[] { 1, 8, 3, 9, 5, 7 }.Select(K)), d.Keys);
         Assert.Equal("v9", d[K(9)]);
-        Assert.Equal(6, d.Count);
+        Assert.Equal(fillers + 6, d.Count);
         Assert.Throws<KeyNotFoundException>(() => d[K(4)]);
+        Assert.All(filler, k => Assert.Equal("f", d[k]));
 
         d.Clear();
         Assert.Empty(d);
         Assert.False(d.TryGetValue(K(1), out _));
+        Assert.False(fillers > 0 && d.ContainsKey(filler[^1]));
         d.Add(K(5), "a");
         d.Add(K(1), "b");
         Assert.Equal(new[] { 5, 1 }.Select(K), d.Keys);

@@ -246,6 +246,33 @@ public class MapSelectionTests
         }
     }
 
+    // The whole map's check, which looks at each cell's neighbours once for both sides, agrees
+    // with the one-side test on every cell of random boards.
+    [Fact]
+    public void TheMapsBubblesAgreeWithEachSidesOnTheFenceTest()
+    {
+        var chinese = new[] { AnyChinese };
+        var malay = new[] { new VoterRestrictionPair(VoterGeography.ANY, VoterRace.MALAY) };
+        var random = new Random(5);
+        for (int round = 0; round < 20; round++)
+        {
+            var map = MapFixtureMaps.Grid(5, "00000", "0000", "00000", "0000");
+            foreach (var v in map.voters)
+            {
+                v.influence = (Influencer)random.Next(3);
+                v.race = random.Next(2) == 0 ? VoterRace.MALAY : VoterRace.CHINESE;
+            }
+            using var s = new MapScene(map.WithHolders(), humanKinds: round % 2 == 0 ? malay : chinese, aiKinds: chinese);
+            s.manager.CheckIfOnTheFenceBubbleShouldShow(null);
+            foreach (var (_, c) in s.manager.voterControllers)
+            {
+                bool human = c.IsOtf(s.human), ai = c.IsOtf(s.ai);
+                Assert.Equal(human || ai, c.voterUI.isShowingOTFBubble);
+                if (human || ai) Assert.Equal(human ? "?" : "!", c.voterUI.otfBubbleText.text);
+            }
+        }
+    }
+
     [Fact]
     public void ASecondRestrictionPairThatAdmitsTheVoterKeepsItOffTheFence()
     {

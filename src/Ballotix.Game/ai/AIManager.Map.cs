@@ -57,7 +57,7 @@ public static partial class AIManager
 
         var timeline = Timeline();
         int k = 0;
-        foreach (var pick in selected.Values)
+        foreach (var (_, pick) in selected)
         {
             var cell = pick;
             timeline.InsertCallback(k++, () =>
@@ -68,7 +68,7 @@ public static partial class AIManager
         }
         timeline.InsertCallback(selected.Count, () =>
         {
-            foreach (var cell in selected.Values) cell.voterUI.SetAsCannotBeSelected();
+            foreach (var (_, cell) in selected) cell.voterUI.SetAsCannotBeSelected();
             var manager = VoterManager.Instance;
             if (manager == null) { callback(false); return; }
             manager.InfluenceSelectedVoters(voterRequest, selected, () => callback(true));
@@ -84,7 +84,7 @@ public static partial class AIManager
         if (!adjacent)
         {
             int tracker = 0;
-            foreach (var cell in availableVoters.Values)
+            foreach (var (_, cell) in availableVoters)
             {
                 if (count != 0 && tracker >= count) break;
                 Log.Info($"Tracker:{tracker.ToString(CultureInfo.InvariantCulture)},Count:{count.ToString(CultureInfo.InvariantCulture)}");
@@ -94,20 +94,37 @@ public static partial class AIManager
             return result;
         }
 
-        var order = HelperMethods.ShuffleArray(availableVoters.Values.ToArray());
-        var best = new List<VoterController>();
-        var tried = new HashSet<VoterController>();
+        var order = _order;
+        order.Clear();
+        foreach (var (_, cell) in availableVoters) order.Add(cell);
+        HelperMethods.Shuffle(order);
+        var best = result;
+        var tried = _tried;
+        tried.Clear();
+        var chain = _chain;
         foreach (var start in order)
         {
             if (tried.Contains(start)) continue;
-            var chain = new List<VoterController> { start };
+            chain.Clear();
+            chain.Add(start);
             Creep(availableVoters, chain, count);
-            if (chain.Count > best.Count) best = [.. chain];
+            if (chain.Count > best.Count)
+            {
+                best.Clear();
+                best.AddRange(chain);
+            }
             if (best.Count == count) break;
             foreach (var c in chain) tried.Add(c);
         }
+        order.Clear();
+        chain.Clear();
+        tried.Clear();
         return best;
     }
+
+    // Working lists of the adjacent placement, kept from play to play (one game thread).
+    private static readonly List<VoterController> _order = new(128), _chain = new(16);
+    private static readonly HashSet<VoterController> _tried = new(128);
 
     // Grows the chain from its end, greedily: the first neighbour that is a candidate and not
     // yet in the chain, again and again, without branching or backtracking.
@@ -135,7 +152,7 @@ public static partial class AIManager
         var result = new List<VoterController>();
         var manager = VoterManager.Instance;
         if (manager == null) return result;
-        foreach (var cell in manager.voterControllers.Values)
+        foreach (var (_, cell) in manager.voterControllers)
             if (isNewSeat ? cell.seatNeighbours.Count > 0 : cell.HasDifferentSeatNeighbour()) result.Add(cell);
         return result;
     }
@@ -143,7 +160,7 @@ public static partial class AIManager
     public static VoterController? DecideVoterToMoveTo(VoterController voterToMove)
     {
         var options = new List<VoterController>();
-        foreach (var n in voterToMove.neighbours.Values)
+        foreach (var (_, n) in voterToMove.neighbours)
             if (n.voterData.seatId != voterToMove.voterData.seatId) options.Add(n);
         if (options.Count == 0) return null;
         return options[Rng.Range(0, options.Count)];
@@ -209,7 +226,7 @@ public static partial class AIManager
         var manager = VoterManager.Instance;
         var current = BattleManager.currentPlayer;
         if (manager == null || current == null) return result;
-        foreach (var seat in manager.seats.Values)
+        foreach (var (_, seat) in manager.seats)
         {
             bool open = seatAcquiringType switch
             {
@@ -251,7 +268,7 @@ public static partial class AIManager
         Log.Info($"{seatAcquiringType} on seat: {chosen.id.ToString(CultureInfo.InvariantCulture)}");
 
         var seatVoters = new List<VoterController>();
-        foreach (var cell in manager.voterControllers.Values)
+        foreach (var (_, cell) in manager.voterControllers)
             if (chosen.voterIds.Contains(cell.voterData.id)) seatVoters.Add(cell);
 
         int seatId = chosen.id;

@@ -13,15 +13,40 @@ public sealed class MapData
     public const int MAX_HEIGHT = 10;
 
     // A full, independent copy: a battle changes only its own copy.
-    public MapData Clone() => new()
+    public MapData Clone()
     {
-        id = id,
-        width = width,
-        height = height,
-        voters = voters.Select(v => v.Clone()).ToList(),
-        seats = seats.Select(s => s.Clone()).ToList(),
-        advantage = advantage,
-    };
+        var copy = new MapData { id = id, width = width, height = height, advantage = advantage, voters = new(voters.Count) };
+        foreach (var v in voters) copy.voters.Add(v.Clone());
+        // Room for the seats a battle splits off.
+        copy.seats = new(seats.Count + 4);
+        foreach (var s in seats) copy.seats.Add(s.Clone());
+        return copy;
+    }
+
+    // The same full copy made in `into`, reusing its voters, seats and lists: a board kept from
+    // battle to battle makes nothing new. Nothing else may read `into` (it is the last battle's copy).
+    public MapData CopyInto(MapData into)
+    {
+        into.id = id;
+        into.width = width;
+        into.height = height;
+        into.advantage = advantage;
+        var vs = into.voters;
+        if (vs.Count > voters.Count) vs.RemoveRange(voters.Count, vs.Count - voters.Count);
+        for (int i = 0; i < voters.Count; i++)
+        {
+            if (i < vs.Count) voters[i].CopyInto(vs[i]);
+            else vs.Add(voters[i].Clone());
+        }
+        var ss = into.seats;
+        if (ss.Count > seats.Count) ss.RemoveRange(seats.Count, ss.Count - seats.Count);
+        for (int i = 0; i < seats.Count; i++)
+        {
+            if (i < ss.Count) seats[i].CopyInto(ss[i]);
+            else ss.Add(seats[i].Clone());
+        }
+        return into;
+    }
 
     // Cells in row y: width on even rows, width - 1 on odd rows.
     public int RowLength(int y) => y % 2 == 0 ? width : width - 1;
@@ -63,6 +88,23 @@ public sealed class VoterData
         return copy;
     }
 
+    public void CopyInto(VoterData into)
+    {
+        into.id = id;
+        into.xPos = xPos;
+        into.yPos = yPos;
+        into.isInPlay = isInPlay;
+        into.isImmune = isImmune;
+        into.isStealImmune = isStealImmune;
+        into.race = race;
+        into.geo = geo;
+        into.influence = influence;
+        into.neighbourIds.Clear();
+        into.neighbourIds.AddRange(neighbourIds);
+        into.seatId = seatId;
+        into.mapId = mapId;
+    }
+
     public override string ToString() => $"Voter {id} ({xPos},{yPos}) {race} {geo} {influence} seat {seatId}";
 }
 
@@ -83,6 +125,14 @@ public sealed class SeatData
     }
 
     public SeatData Clone() => new() { id = id, voterIds = [.. voterIds], influencer = influencer };
+
+    public void CopyInto(SeatData into)
+    {
+        into.id = id;
+        into.voterIds.Clear();
+        into.voterIds.AddRange(voterIds);
+        into.influencer = influencer;
+    }
 
     public override string ToString() => $"Seat {id} [{string.Join(",", voterIds)}] {influencer}";
 }

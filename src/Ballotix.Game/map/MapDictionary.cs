@@ -25,10 +25,13 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
     private int _count;
     private int _version;
 
-    // Where each key's entry lies. The map's keys are voter and seat ids, small and not
-    // negative: those are looked up in an array (slot + 1, 0 for none) without hashing;
-    // any other key goes to a dictionary.
+    // Where each key's entry lies. Up to a few entries (a cell's neighbours, a selection) the
+    // slots are simply searched, and nothing else is made. Beyond that, the map's keys, voter
+    // and seat ids, small and not negative, are looked up in an array (slot + 1, 0 for none)
+    // without hashing; any other key goes to a dictionary.
+    private const int SEARCHED = 8;
     private const int MAX_DIRECT_KEY = 1 << 12;
+    private bool _indexed;
     private int[]? _slotOfKey;
     private Dictionary<TKey, int>? _index;
 
@@ -52,7 +55,24 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
         return false;
     }
 
-    private bool Find(TKey key, out int slot)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Find(TKey key, out int slot) => _indexed ? Look(key, out slot) : Search(key, out slot);
+
+    private bool Search(TKey key, out int slot)
+    {
+        var slots = _slots;
+        int n = _slotCount;
+        for (int i = 0; i < n; i++)
+            if (slots[i].Used && EqualityComparer<TKey>.Default.Equals(slots[i].Key, key))
+            {
+                slot = i;
+                return true;
+            }
+        slot = -1;
+        return false;
+    }
+
+    private bool Look(TKey key, out int slot)
     {
         if (Direct(key, out int k))
         {
@@ -65,13 +85,28 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
         return false;
     }
 
+    // Called with the slot already filled and the count not yet raised.
     private void Place(TKey key, int slot)
+    {
+        if (!_indexed)
+        {
+            if (_count < SEARCHED) return;
+            _indexed = true;
+            for (int i = 0; i < _slotCount; i++)
+                if (_slots[i].Used) PlaceIndexed(_slots[i].Key, i);
+            return;
+        }
+        PlaceIndexed(key, slot);
+    }
+
+    private void PlaceIndexed(TKey key, int slot)
     {
         if (Direct(key, out int k))
         {
             if (_slotOfKey == null || k >= _slotOfKey.Length)
             {
-                int size = Math.Max(16, _slotOfKey?.Length ?? 0);
+                // Straight to the size the key needs (a map's ids reach about a hundred at once).
+                int size = Math.Max(128, _slotOfKey?.Length ?? 0);
                 while (size <= k) size *= 2;
                 Array.Resize(ref _slotOfKey, Math.Min(size, MAX_DIRECT_KEY));
             }
@@ -82,6 +117,7 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
 
     private void Unplace(TKey key)
     {
+        if (!_indexed) return;
         if (Direct(key, out int k)) _slotOfKey![k] = 0;
         else _index!.Remove(key);
     }
@@ -144,7 +180,7 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
 
     public void Clear()
     {
-        if (_slotOfKey != null)
+        if (_indexed && _slotOfKey != null)
             for (int i = 0; i < _slotCount; i++)
                 if (_slots[i].Used && Direct(_slots[i].Key, out int k)) _slotOfKey[k] = 0;
         Array.Clear(_slots, 0, _slotCount);
@@ -232,19 +268,26 @@ public sealed class MapDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRe
         public KeyValuePair<TKey, TValue> Current { get; private set; }
         readonly object IEnumerator.Current => Current;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            if (_version != _map._version)
-                throw new InvalidOperationException("The map dictionary changed while it was being enumerated.");
-            while (++_i < _map._slotCount)
+            var map = _map;
+            if (_version != map._version) Changed();
+            var slots = map._slots;
+            int n = map._slotCount;
+            while (++_i < n)
             {
-                ref var s = ref _map._slots[_i];
+                ref var s = ref slots[_i];
                 if (!s.Used) continue;
                 Current = new KeyValuePair<TKey, TValue>(s.Key, s.Value);
                 return true;
             }
             return false;
         }
+
+        // Apart, so that MoveNext stays small enough to be inlined into the map's many loops.
+        private static void Changed() =>
+            throw new InvalidOperationException("The map dictionary changed while it was being enumerated.");
 
         public void Reset() { _i = -1; Current = default; }
         public readonly void Dispose() { }

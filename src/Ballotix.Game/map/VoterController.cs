@@ -464,14 +464,17 @@ public sealed class VoterController : Component
     // own, outside its kinds, and surrounded by at least three of its voters.
     public bool IsOtf(Influencer side, IReadOnlyList<VoterRestrictionPair>? partyRestrictions)
     {
-        if (side == Influencer.NONE || voterData.influence == side) return false;
-        if (AnyAdmits(partyRestrictions, voterData)) return false;
-        if (partyRestrictions == null || partyRestrictions.Count == 0) return false;
+        if (!MayBeOtf(side, partyRestrictions)) return false;
         int count = 0;
         foreach (var kv in neighbours)
             if (kv.Value.voterData.influence == side) count++;
         return count >= 3;
     }
+
+    // All but the count of surrounding voters.
+    private bool MayBeOtf(Influencer side, IReadOnlyList<VoterRestrictionPair>? partyRestrictions) =>
+        side != Influencer.NONE && voterData.influence != side && !AnyAdmits(partyRestrictions, voterData)
+        && partyRestrictions != null && partyRestrictions.Count > 0;
 
     public bool IsOtf(Player player) => IsOtf(player.influencer, player.party?.voterRestrictions);
 
@@ -480,10 +483,26 @@ public sealed class VoterController : Component
     public const string OTF_SELF_EXPLANATION = "Ignore Restrictions for this Voter";
     public const string OTF_OPPONENT_EXPLANATION = "Opponent ignores Restrictions for this Voter";
 
-    public void CheckOTF(VoterRequest? voterRequest)
+    public void CheckOTF(VoterRequest? voterRequest) =>
+        CheckOTF(MapBattle.PartyRestrictions(Influencer.P1), MapBattle.PartyRestrictions(Influencer.P2));
+
+    // The same with both parties' restrictions looked up once for the whole map.
+    internal void CheckOTF(IReadOnlyList<VoterRestrictionPair>? p1Restrictions, IReadOnlyList<VoterRestrictionPair>? p2Restrictions)
     {
-        bool a = IsOtf(Influencer.P1, MapBattle.PartyRestrictions(Influencer.P1));
-        bool b = IsOtf(Influencer.P2, MapBattle.PartyRestrictions(Influencer.P2));
+        // IsOtf for both sides, with one look at the neighbours.
+        bool a = MayBeOtf(Influencer.P1, p1Restrictions), b = MayBeOtf(Influencer.P2, p2Restrictions);
+        if (a || b)
+        {
+            int c1 = 0, c2 = 0;
+            foreach (var kv in neighbours)
+            {
+                var side = kv.Value.voterData.influence;
+                if (side == Influencer.P1) c1++;
+                else if (side == Influencer.P2) c2++;
+            }
+            a &= c1 >= 3;
+            b &= c2 >= 3;
+        }
         if (!a && !b)
         {
             voterUI.HideOTFBubble();

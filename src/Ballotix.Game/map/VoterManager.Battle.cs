@@ -84,8 +84,7 @@ public sealed partial class VoterManager
         mainCameraOrthoSize = layout.orthoSize;
         var cam = mainCamera ?? Camera.Main;
         if (cam != null) cam.OrthographicSize = layout.orthoSize;
-        Log.Info("widthOrtho:" + layout.widthOrtho.ToString(CultureInfo.InvariantCulture)
-            + ",height:" + layout.heightOrtho.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"widthOrtho:{layout.widthOrtho.ToString(CultureInfo.InvariantCulture)},height:{layout.heightOrtho.ToString(CultureInfo.InvariantCulture)}");
         voterContainerTransform.LocalPosition = layout.containerPosition;
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class VoterManager : Component
     public Func<Node, VoterController>? cellTemplate;
 
     public MapData? currentMap;
+    private MapData? _ownCopy;
     public readonly MapDictionary<int, VoterController> voterControllers = new(128);
     public readonly MapDictionary<int, SeatData> seats = new(16);
     public Node voterContainerTransform = null!;
@@ -64,7 +65,11 @@ public sealed partial class VoterManager : Component
     public void BuildBoard(MapData authored)
     {
         CloseOpenSelection();
-        currentMap = authored.Clone();
+        // The last battle's copy is refilled: nothing holds it once a new board is built.
+        currentMap = _ownCopy != null && ReferenceEquals(currentMap, _ownCopy) && !ReferenceEquals(authored, _ownCopy)
+            ? authored.CopyInto(_ownCopy)
+            : authored.Clone();
+        _ownCopy = currentMap;
         SetupCameras(currentMap.width, currentMap.height);
         GenerateVoterMap();
         SetNeighbours();
@@ -256,7 +261,9 @@ public sealed partial class VoterManager : Component
 
     public void CheckIfOnTheFenceBubbleShouldShow(VoterRequest? request)
     {
-        foreach (var kv in voterControllers) kv.Value.CheckOTF(request);
+        var p1 = MapBattle.PartyRestrictions(Influencer.P1);
+        var p2 = MapBattle.PartyRestrictions(Influencer.P2);
+        foreach (var kv in voterControllers) kv.Value.CheckOTF(p1, p2);
     }
 
     public void CheckSpecificVoters(List<Influencer> influence, List<VoterRestrictionPair> restriction, uint count, bool isGain)
@@ -379,11 +386,11 @@ public sealed partial class VoterManager : Component
         if (seats.TryGetValue(moved.voterData.seatId, out var oldSeat)) oldSeat.voterIds.Remove(moved.voterData.id);
 
         var oldNeighbours = new List<VoterController>();
-        foreach (var n in moved.seatNeighbours.Values)
+        foreach (var (_, n) in moved.seatNeighbours)
         {
             n.seatNeighbours.Remove(moved.voterData.id);
             oldNeighbours.Add(n);
-            foreach (var k in n.seatNeighbours.Values) oldNeighbours.Remove(k);
+            foreach (var (_, k) in n.seatNeighbours) oldNeighbours.Remove(k);
         }
         CheckSeatFragmentation(oldNeighbours);
         moved.seatNeighbours.Clear();
@@ -413,7 +420,7 @@ public sealed partial class VoterManager : Component
             if (IsOnBoard(kv.Value)) kv.Value.SetVoterUI();
 
         var recoloured = new List<int>();
-        foreach (int id in seats.Keys)
+        foreach (var (id, _) in seats)
         {
             SetSeatInfluence(id);
             ColorSeatsAccordingToMajorityInfluence(recoloured, id);
@@ -436,15 +443,18 @@ public sealed partial class VoterManager : Component
 
     public void TrailToNextSeatNeighbour(VoterController vc, List<VoterController> checkedVoters, List<VoterData> newSeatVoters)
     {
-        // Iterative depth-first walk in the same visiting order as the recursive one.
-        var stack = new Stack<(VoterController cell, List<VoterController> next, int index)>();
+        // Iterative depth-first walk in the same visiting order as the recursive one; each cell
+        // waits on the stack with its place among its seat neighbours (nothing links or unlinks
+        // cells during the walk).
+        var stack = _trail;
+        stack.Clear();
         Visit(vc);
         while (stack.Count > 0)
         {
-            var (cell, next, index) = stack.Pop();
-            if (index >= next.Count) continue;
-            stack.Push((cell, next, index + 1));
-            var candidate = next[index];
+            var next = stack.Pop();
+            if (!next.MoveNext()) continue;
+            stack.Push(next);
+            var candidate = next.Current.Value;
             if (!checkedVoters.Contains(candidate)) Visit(candidate);
         }
 
@@ -452,9 +462,11 @@ public sealed partial class VoterManager : Component
         {
             checkedVoters.Add(c);
             newSeatVoters.Add(c.voterData);
-            stack.Push((c, c.seatNeighbours.Values, 0));
+            stack.Push(c.seatNeighbours.GetEnumerator());
         }
     }
+
+    private readonly Stack<MapDictionary<int, VoterController>.Enumerator> _trail = new();
 
     public void CreateNewSeat(int seatId, List<VoterData> voters)
     {
@@ -503,14 +515,17 @@ public sealed partial class VoterManager : Component
         var opponent = MapBattle.OpponentOf(caster);
         var side = acquiringType == SeatAcquiringType.STEAL ? caster : Influencer.NONE;
         var recoloured = new List<int>();
-        foreach (var cell in voterControllers.Values)
+        // Every voter changed lies in the selected seat, and nothing moves before the first of
+        // them has recoloured it: one callback serves them all.
+        Action? recolour = null;
+        foreach (var (_, cell) in voterControllers)
         {
             var data = cell.voterData;
             if (data.seatId != selectedSeatId || data.influence != opponent || data.isImmune) continue;
             if (acquiringType == SeatAcquiringType.STEAL && data.isStealImmune) continue;
             data.influence = side;
             SetSeatInfluence(selectedSeatId);
-            cell.SetVoterInfluenceUI(data, () => ColorSeatsAccordingToMajorityInfluence(recoloured, data.seatId));
+            cell.SetVoterInfluenceUI(data, recolour ??= () => ColorSeatsAccordingToMajorityInfluence(recoloured, selectedSeatId));
         }
         BattleTime.After(GameConfig.VOTER_INFLUENCE_ANIM_TIME + GameConfig.SEAT_COLOR_ANIM_TIME, callback);
     }

@@ -17,6 +17,17 @@ public static class HelperMethods
         return array;
     }
 
+    // The same shuffle, same draws, in place on a list.
+    public static void Shuffle<T>(List<T> list)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int a = Rng.Range(0, n - i);
+            (list[a + i], list[i]) = (list[i], list[a + i]);
+        }
+    }
+
     // Writes the party's voter kinds as one line, e.g. "MALAY AND SEMI URBAN ONLY".
     public static void SetPartyRestrictions(Label label, VoterRestrictionPair[] restrictions)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Ballotix.Game.Simulation;
 
@@ -49,6 +50,27 @@ public static class Invariants
 
         public T GetValueOrDefault(int id) => TryGetValue(id, out var v) ? v : default!;
 
+        // Sets the id's value unless it has one already: then false, with the value it has.
+        public bool TryAdd(int id, T value, out T existing)
+        {
+            if ((uint)id < (uint)_stamp.Length)
+            {
+                if (_stamp[id] == _now)
+                {
+                    existing = _values[id];
+                    return false;
+                }
+                _stamp[id] = _now;
+                _values[id] = value;
+                Count++;
+                existing = default!;
+                return true;
+            }
+            if (TryGetValue(id, out existing)) return false;
+            Set(id, value);
+            return true;
+        }
+
         public void Set(int id, T value)
         {
             if ((uint)id < MAX_ARRAY_ID && id >= _stamp.Length) Grow(id);
@@ -95,9 +117,10 @@ public static class Invariants
     {
         foreach (var card in pile)
         {
-            if (seen.TryGetValue(card, out var other))
-                return $"card {card} is in both {other} and {name}";
-            seen[card] = name;
+            // One look-up for both the test and the entry.
+            ref var other = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, card, out bool present);
+            if (present) return $"card {card} is in both {other} and {name}";
+            other = name;
         }
         return null;
     }
@@ -131,10 +154,7 @@ public static class Invariants
         seatOf.Clear();
         foreach (var seat in map.seats)
             foreach (int id in seat.voterIds)
-            {
-                if (seatOf.TryGetValue(id, out int other)) return $"voter {id} lies in seats {other} and {seat.id}";
-                seatOf.Set(id, seat.id);
-            }
+                if (!seatOf.TryAdd(id, seat.id, out int other)) return $"voter {id} lies in seats {other} and {seat.id}";
         foreach (var v in map.voters)
         {
             if (!seatOf.TryGetValue(v.id, out int s)) return $"voter {v.id} lies in no seat";

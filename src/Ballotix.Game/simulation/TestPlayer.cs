@@ -56,6 +56,7 @@ public sealed class TestPlayer
         VoterManager.onEnableSeatSelection.AddListener(_onSeatSelection);
         VoterManager.onDisableVoterSelection.AddListener(_onSelectionClosed);
         CardController.onCancelPrompt.AddListener(_onCancelPrompt);
+        CardController.onCardPlayed.AddListener(_countPlayed);
     }
 
     public void Detach()
@@ -67,6 +68,7 @@ public sealed class TestPlayer
         VoterManager.onEnableSeatSelection.RemoveListener(_onSeatSelection);
         VoterManager.onDisableVoterSelection.RemoveListener(_onSelectionClosed);
         CardController.onCancelPrompt.RemoveListener(_onCancelPrompt);
+        CardController.onCardPlayed.RemoveListener(_countPlayed);
     }
 
     public void Reset()
@@ -131,35 +133,28 @@ public sealed class TestPlayer
             return false; // needs a lingering-effect symbol on screen to drop on
         if (!PointOn(card, out var from)) return false;
         int played = _played;
-        CardController.onCardPlayed.AddListener(_countPlayed);
-        try
+        Press(from);
+        Vector2 to;
+        if (card.data.targetObject == TargetObject.VOTER)
         {
-            Press(from);
-            Vector2 to;
-            if (card.data.targetObject == TargetObject.VOTER)
+            if (!LitCellPoint(out to))
             {
-                if (!LitCellPoint(out to))
-                {
-                    Release(from);
-                    return false;
-                }
+                Release(from);
+                return false;
             }
-            else to = new Vector2(Screen.ReferenceWidth / 2f, Screen.ReferenceHeight - _table.MapLine - 300f);
-            DragTo(from, to);
-            Release(to);
-            drags++;
-            // Played, or offered to the AI which cancels it: either way the play is under way.
-            bool underWay = _played != played || !card.IsLive || !card.Node.ActiveInHierarchy || BattleManager.currentPlayer?.remainingSchemeCount < 0;
-            if (!underWay && card.data.targetObject == TargetObject.VOTER)
-                faults.Add("a voter card dropped on a lit cell was not played: " + card.data.id);
-            return underWay || _played != played;
         }
-        finally
-        {
-            CardController.onCardPlayed.RemoveListener(_countPlayed);
-        }
+        else to = new Vector2(Screen.ReferenceWidth / 2f, Screen.ReferenceHeight - _table.MapLine - 300f);
+        DragTo(from, to);
+        Release(to);
+        drags++;
+        // Played, or offered to the AI which cancels it: either way the play is under way.
+        bool underWay = _played != played || !card.IsLive || !card.Node.ActiveInHierarchy || BattleManager.currentPlayer?.remainingSchemeCount < 0;
+        if (!underWay && card.data.targetObject == TargetObject.VOTER)
+            faults.Add("a voter card dropped on a lit cell was not played: " + card.data.id);
+        return underWay || _played != played;
     }
 
+    // Cards played while attached (a try compares the count before and after its gesture).
     private int _played;
     private Action<CardController>? _countPlayedField;
     private Action<CardController> _countPlayed => _countPlayedField ??= _ => _played++;

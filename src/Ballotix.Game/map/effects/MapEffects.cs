@@ -126,7 +126,7 @@ public sealed class CardEffectAcquireVoters : CardEffectBase
 
     public override void OnResolve(Player caster, Action<bool> callback)
     {
-        Log.Warning("Resolving card effect: " + this);
+        Log.Warning($"Resolving card effect: {this}");
         if (EffectChecks.IsAI(caster))
         {
             Log.Info("AI PLAYING");
