@@ -30,7 +30,7 @@ internal static class MapBattle
 
     public static int CachedLingeringEffectToResolve() => BattleManager.cachedLingeringEffectToResolve;
 
-    public static IReadOnlyList<VoterRestrictionPair>? PartyRestrictions(Influencer side) => PartyOf(side)?.voterRestrictions;
+    public static VoterRestrictionPair[]? PartyRestrictions(Influencer side) => PartyOf(side)?.voterRestrictions;
 }
 
 // The map's sounds.

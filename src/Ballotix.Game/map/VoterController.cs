@@ -168,6 +168,31 @@ public sealed class VoterController : Component
         return false;
     }
 
+    // The same for the two kinds of list the map's hot loops hold, without interface calls.
+    private static bool AnyAdmits(List<VoterRestrictionPair>? pairs, VoterData voter)
+    {
+        if (pairs == null) return false;
+        foreach (var pair in pairs)
+            if (Admits(pair, voter)) return true;
+        return false;
+    }
+
+    private static bool AnyAdmits(VoterRestrictionPair[]? pairs, VoterData voter)
+    {
+        if (pairs == null) return false;
+        foreach (var pair in pairs)
+            if (Admits(pair, voter)) return true;
+        return false;
+    }
+
+    private static bool Holds(List<Influencer>? sides, Influencer side)
+    {
+        if (sides == null) return false;
+        foreach (var s in sides)
+            if (s == side) return true;
+        return false;
+    }
+
     public bool IsOpenForSelection(VoterRequest? voterRequest)
     {
         if (voterData.isImmune) return false;
@@ -177,7 +202,7 @@ public sealed class VoterController : Component
             && (type == VoterAcquiringType.STEAL
                 || (type == VoterAcquiringType.GAIN_OR_STEAL && voterData.influence != Influencer.NONE)))
             return false;
-        if (voterRequest.influences == null || !voterRequest.influences.Contains(voterData.influence)) return false;
+        if (!Holds(voterRequest.influences, voterData.influence)) return false;
         if (AnyAdmits(voterRequest.restrictions, voterData)) return true;
         if (voterRequest.restrictions != null && voterRequest.restrictions.Count > 0)
         {
@@ -476,6 +501,10 @@ public sealed class VoterController : Component
         side != Influencer.NONE && voterData.influence != side && !AnyAdmits(partyRestrictions, voterData)
         && partyRestrictions != null && partyRestrictions.Count > 0;
 
+    private bool MayBeOtf(Influencer side, VoterRestrictionPair[]? partyRestrictions) =>
+        side != Influencer.NONE && voterData.influence != side && !AnyAdmits(partyRestrictions, voterData)
+        && partyRestrictions != null && partyRestrictions.Length > 0;
+
     public bool IsOtf(Player player) => IsOtf(player.influencer, player.party?.voterRestrictions);
 
     public const string OTF_SELF_TEXT = "?";
@@ -487,7 +516,7 @@ public sealed class VoterController : Component
         CheckOTF(MapBattle.PartyRestrictions(Influencer.P1), MapBattle.PartyRestrictions(Influencer.P2));
 
     // The same with both parties' restrictions looked up once for the whole map.
-    internal void CheckOTF(IReadOnlyList<VoterRestrictionPair>? p1Restrictions, IReadOnlyList<VoterRestrictionPair>? p2Restrictions)
+    internal void CheckOTF(VoterRestrictionPair[]? p1Restrictions, VoterRestrictionPair[]? p2Restrictions)
     {
         // IsOtf for both sides, with one look at the neighbours.
         bool a = MayBeOtf(Influencer.P1, p1Restrictions), b = MayBeOtf(Influencer.P2, p2Restrictions);
