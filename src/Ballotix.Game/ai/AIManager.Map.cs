@@ -149,8 +149,9 @@ public static partial class AIManager
 
     public static List<VoterController> GetAvailableVotersToMove(bool isNewSeat)
     {
-        var result = new List<VoterController>();
         var manager = VoterManager.Instance;
+        // Room for every cell at once, rather than growing through the sizes below it.
+        var result = new List<VoterController>(manager?.voterControllers.Count ?? 0);
         if (manager == null) return result;
         foreach (var (_, cell) in manager.voterControllers)
             if (isNewSeat ? cell.seatNeighbours.Count > 0 : cell.HasDifferentSeatNeighbour()) result.Add(cell);

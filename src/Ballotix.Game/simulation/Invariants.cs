@@ -104,14 +104,25 @@ public static class Invariants
             ?? Pile(seen, human.discardPile, "P1 discard pile") ?? Pile(seen, ai.deck, "P2 deck")
             ?? Pile(seen, ai.hand, "P2 hand") ?? Pile(seen, ai.discardPile, "P2 discard pile");
         if (found == null)
-            foreach (var card in battleCards)
-                if (!seen.ContainsKey(card)) { found = $"card {card} is in no deck, hand or discard pile"; break; }
+        {
+            // A list is walked as one: through the interface its walker is made anew at each check.
+            if (battleCards is List<CardData> list)
+            {
+                foreach (var card in list)
+                    if (!seen.ContainsKey(card)) { found = Missing(card); break; }
+            }
+            else
+                foreach (var card in battleCards)
+                    if (!seen.ContainsKey(card)) { found = Missing(card); break; }
+        }
         if (found == null && seen.Count != battleCards.Count)
             foreach (var card in seen.Keys)
                 if (!battleCards.Contains(card)) { found = $"card {card} in {seen[card]} is not a card of this battle"; break; }
         seen.Clear();
         return found;
     }
+
+    private static string Missing(CardData card) => $"card {card} is in no deck, hand or discard pile";
 
     private static string? Pile(Dictionary<CardData, string> seen, List<CardData> pile, string name)
     {
