@@ -152,7 +152,8 @@ public sealed class LingeringEffectUI : Component
     // no choice on the map would otherwise leave its popup up for the rest of the game.
     public void UpdateLingeringEffects()
     {
-        Log.Info("UpdateLingeringEffects: " + Clock.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        if (Log.Writes(LogLevel.Info))
+            Log.Info("UpdateLingeringEffects: " + Clock.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
         foreach (var s in lingeringSymbols.Values)
             if (s.IsShowingPopup) s.HidePopup();
     }
