@@ -13,15 +13,8 @@ public sealed class MapData
     public const int MAX_HEIGHT = 10;
 
     // A full, independent copy: a battle changes only its own copy.
-    public MapData Clone()
-    {
-        var copy = new MapData { id = id, width = width, height = height, advantage = advantage, voters = new(voters.Count) };
-        foreach (var v in voters) copy.voters.Add(v.Clone());
-        // Room for the seats a battle splits off.
-        copy.seats = new(seats.Count + 4);
-        foreach (var s in seats) copy.seats.Add(s.Clone());
-        return copy;
-    }
+    // Room for the seats a battle splits off.
+    public MapData Clone() => CopyInto(new MapData { voters = new(voters.Count), seats = new(seats.Count + 4) });
 
     // The same full copy made in `into`, reusing its voters, seats and lists: a board kept from
     // battle to battle makes nothing new. Nothing else may read `into` (it is the last battle's copy).
