@@ -12,6 +12,15 @@ public class TableTests : RulesFixture
     private readonly BattleTable _table;
     private readonly Player _human, _ai;
 
+    // Cards put in a player's hand and numbered as the rules draw them, then announced to the table.
+    private static List<CardData> Draw(Player player, params CardData[] cards)
+    {
+        foreach (var c in cards) { c.holder = player; c.cardNum = ++BattleManager.battleData.cardCounter; player.hand.Add(c); }
+        var drawn = cards.ToList();
+        Player.onCardsDrawn.Invoke(player.influencer, drawn);
+        return drawn;
+    }
+
     public TableTests()
     {
         _table = Table();
@@ -52,11 +61,7 @@ public class TableTests : RulesFixture
         Deal(Enumerable.Range(0, Math.Min(n, 4)).Select(i => Plain("H" + i)).ToArray(), []);
         if (n > 4)
         {
-            var extra = Plain("H4");
-            extra.holder = _human;
-            extra.cardNum = ++BattleManager.battleData.cardCounter;
-            _human.hand.Add(extra);
-            Player.onCardsDrawn.Invoke(Influencer.P1, [extra]);
+            Draw(_human, Plain("H4"));
         }
         Run(1.5f);
         var hand = _table.p1Hand;
@@ -108,10 +113,8 @@ public class TableTests : RulesFixture
     public void DrawnCardsLeaveTheDeckOneAndAThirdSecondsApartAndJoinTheFanFiveSixthsOfASecondLater(bool unseen)
     {
         _table.cardTemplate.cardUI.unseen = unseen;
-        var cards = new List<CardData> { Plain("D0"), Plain("D1"), Plain("D2") };
-        foreach (var c in cards) { c.holder = _human; c.cardNum = ++BattleManager.battleData.cardCounter; _human.hand.Add(c); }
         double t0 = Now;
-        Player.onCardsDrawn.Invoke(Influencer.P1, cards);
+        var cards = Draw(_human, Plain("D0"), Plain("D1"), Plain("D2"));
         var hand = _table.p1Hand;
         var left = new double?[3];
         int joined = 0;
@@ -147,9 +150,7 @@ public class TableTests : RulesFixture
         var other = Table();
         other.cardTemplate.cardUI.unseen = true;
         var player = side == Influencer.P1 ? _human : _ai;
-        var cards = new List<CardData> { Plain("D0"), Plain("D1") };
-        foreach (var c in cards) { c.holder = player; c.cardNum = ++BattleManager.battleData.cardCounter; player.hand.Add(c); }
-        Player.onCardsDrawn.Invoke(side, cards);
+        var cards = Draw(player, Plain("D0"), Plain("D1"));
         var seen = side == Influencer.P1 ? _table.p1Hand : _table.p2Hand;
         var unseen = side == Influencer.P1 ? other.p1Hand : other.p2Hand;
         for (int f = 0; f < 3500; f++)
@@ -246,11 +247,7 @@ public class TableTests : RulesFixture
     {
         var other = Table();
         other.cardTemplate.cardUI.unseen = true;
-        var card = Plain("A0");
-        card.holder = _ai;
-        card.cardNum = ++BattleManager.battleData.cardCounter;
-        _ai.hand.Add(card);
-        Player.onCardsDrawn.Invoke(Influencer.P2, [card]);
+        var card = Draw(_ai, Plain("A0"))[0];
         Run(1.5f);
         BattleManager.currentPlayer = _ai;
         var (seen, unseen) = (_table.p2Hand.hand.Single(), other.p2Hand.hand.Single());
@@ -378,9 +375,7 @@ public class TableTests : RulesFixture
     {
         Deal([Plain("H0")], [Plain("A0")]);
         Run(0.5f);
-        var drawn = new List<CardData> { Plain("D0"), Plain("D1") };
-        foreach (var c in drawn) { c.holder = _human; c.cardNum = ++BattleManager.battleData.cardCounter; _human.hand.Add(c); }
-        Player.onCardsDrawn.Invoke(Influencer.P1, drawn);
+        var drawn = Draw(_human, Plain("D0"), Plain("D1"));
         Run(0.7f); // the first is at the draw point, the second still in the deck
         BattleManager.AbandonGame();
         Run(3f);

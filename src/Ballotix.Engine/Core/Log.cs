@@ -54,13 +54,13 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An interpolated line, formatted only when some sink takes infos.</summary>
-    public static void Info([InterpolatedStringHandlerArgument] ref InfoMessage message)
+    public static void Info([InterpolatedStringHandlerArgument] ref LogMessage<InfoLevel> message)
     {
         if (message.Enabled) Write(LogLevel.Info, message.Text.ToStringAndClear());
     }
 
     /// <summary>An interpolated line, formatted only when some sink takes warnings.</summary>
-    public static void Warning([InterpolatedStringHandlerArgument] ref WarningMessage message)
+    public static void Warning([InterpolatedStringHandlerArgument] ref LogMessage<WarningLevel> message)
     {
         if (message.Enabled) Write(LogLevel.Warning, message.Text.ToStringAndClear());
     }
@@ -77,38 +77,25 @@ public static class Log
     public static LogCapture Capture() => new();
 }
 
-/// <summary>Builds an info line only when it will be written.</summary>
-[InterpolatedStringHandler]
-public ref struct InfoMessage
+/// <summary>A level as a type, so that one line builder serves each level's overload.</summary>
+public interface ILogLevel
 {
-    internal DefaultInterpolatedStringHandler Text;
-    internal readonly bool Enabled;
-
-    public InfoMessage(int literalLength, int formattedCount, out bool enabled)
-    {
-        enabled = Enabled = Log.Writes(LogLevel.Info);
-        if (enabled) Text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
-    }
-
-    public void AppendLiteral(string value) => Text.AppendLiteral(value);
-    public void AppendFormatted<T>(T value) => Text.AppendFormatted(value);
-    public void AppendFormatted<T>(T value, string? format) => Text.AppendFormatted(value, format);
-    public void AppendFormatted<T>(T value, int alignment) => Text.AppendFormatted(value, alignment);
-    public void AppendFormatted<T>(T value, int alignment, string? format) => Text.AppendFormatted(value, alignment, format);
-    public void AppendFormatted(ReadOnlySpan<char> value) => Text.AppendFormatted(value);
-    public void AppendFormatted(string? value) => Text.AppendFormatted(value);
+    static abstract LogLevel Level { get; }
 }
 
-/// <summary>Builds a warning line only when it will be written.</summary>
+public readonly struct InfoLevel : ILogLevel { public static LogLevel Level => LogLevel.Info; }
+public readonly struct WarningLevel : ILogLevel { public static LogLevel Level => LogLevel.Warning; }
+
+/// <summary>Builds a line of its level only when it will be written.</summary>
 [InterpolatedStringHandler]
-public ref struct WarningMessage
+public ref struct LogMessage<TLevel> where TLevel : ILogLevel
 {
     internal DefaultInterpolatedStringHandler Text;
     internal readonly bool Enabled;
 
-    public WarningMessage(int literalLength, int formattedCount, out bool enabled)
+    public LogMessage(int literalLength, int formattedCount, out bool enabled)
     {
-        enabled = Enabled = Log.Writes(LogLevel.Warning);
+        enabled = Enabled = Log.Writes(TLevel.Level);
         if (enabled) Text = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
     }
 
